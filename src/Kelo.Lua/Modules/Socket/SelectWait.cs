@@ -9,7 +9,7 @@ namespace Kelo.Lua.Modules.Socket;
 /// </summary>
 internal static class SelectWait
 {
-    public static readonly LuaFunction Function = ModuleFunction.Wrap(Wait);
+    public static readonly LuaFunction Function = SocketFunction.Wrap(Wait);
 
     /// <summary>
     /// <c>wait(readfds, writefds, timeout)</c> → count, ready-to-read fds, ready-to-write fds (both
