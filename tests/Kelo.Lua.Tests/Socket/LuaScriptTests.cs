@@ -9,6 +9,12 @@ public class LuaScriptTests
     [MemberData(nameof(Tcp))]
     public void TcpCase(string name) => RunCase("tcp.lua", name);
 
+    public static IEnumerable<object[]> Udp() => LuaSocketScript.Cases("udp.lua");
+
+    [Theory]
+    [MemberData(nameof(Udp))]
+    public void UdpCase(string name) => RunCase("udp.lua", name);
+
     private static void RunCase(string file, string name)
     {
         using var script = new LuaSocketScript();
