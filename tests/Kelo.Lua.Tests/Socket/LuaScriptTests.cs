@@ -15,6 +15,18 @@ public class LuaScriptTests
     [MemberData(nameof(Udp))]
     public void UdpCase(string name) => RunCase("udp.lua", name);
 
+    public static IEnumerable<object[]> Core() => LuaSocketScript.Cases("core.lua");
+
+    [Theory]
+    [MemberData(nameof(Core))]
+    public void CoreCase(string name) => RunCase("core.lua", name);
+
+    public static IEnumerable<object[]> Options() => LuaSocketScript.Cases("options.lua");
+
+    [Theory]
+    [MemberData(nameof(Options))]
+    public void OptionsCase(string name) => RunCase("options.lua", name);
+
     private static void RunCase(string file, string name)
     {
         using var script = new LuaSocketScript();

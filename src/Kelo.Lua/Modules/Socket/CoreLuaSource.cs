@@ -13,13 +13,13 @@ internal static class CoreLuaSource
     /// </summary>
     public const string Text = """
 local S, method_tables, ERR, wait, setsize, windows = ...
-local pairs, ipairs, type, error = pairs, ipairs, type, error
+local pairs, ipairs, type, error, select = pairs, ipairs, type, error, select
 local rawequal = rawequal
 
 -- Every C# function returns ERR and a message instead of raising; its wrapper raises from here.
-local function check(first, ...)
-  if rawequal(first, ERR) then error((...), 0) end
-  return first, ...
+local function check(...)
+  if rawequal((...), ERR) then error((select(2, ...)), 0) end
+  return ...
 end
 
 local wrapped = {}
