@@ -202,7 +202,7 @@ internal static class TcpMethods
         else
         {
             lua.PushNil();
-            lua.PushString(status.Text);
+            Results.PushText(lua, status.Text);
             LuaNative.PushBytes(lua, output.Span);
         }
         return Results.WithElapsed(lua, client.Timeout, 3);
@@ -233,7 +233,7 @@ internal static class TcpMethods
         else
         {
             lua.PushNil();
-            lua.PushString(status.Text);
+            Results.PushText(lua, status.Text);
             lua.PushNumber(sent + start - 1);
         }
         return Results.WithElapsed(lua, client.Timeout, 3);
