@@ -84,8 +84,15 @@ end
 cases["select rejects descriptors past the set size"] = function()
   local many = {}
   for i = 1, socket._SETSIZE + 1 do many[i] = socket.udp4() end
-  T.raises("descriptor too large for set size", socket.select, many, nil, 0.1)
+  T.raises("bad argument #1 to 'select' (descriptor too large for set size)", socket.select, many, nil, 0.1)
+  T.raises("bad argument #2 to 'select' (descriptor too large for set size)", socket.select, nil, many, 0.1)
   for _, u in ipairs(many) do u:close() end
+  local odd = socket.udp()
+  odd:setfd(socket._SETSIZE + 1)
+  T.eq(odd:getfd(), socket._SETSIZE + 1.0, "setfd keeps a number that is no socket")
+  T.raises("descriptor too large for set size", socket.select, { odd }, nil, 0.1)
+  T.results(T.pack(odd:sendto("x", "127.0.0.1", 9)), 2, { nil, "refused" })
+  odd:setfd(-1)
 end
 
 cases["choose, sinks and sources"] = function()

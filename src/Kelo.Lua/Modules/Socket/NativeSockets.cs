@@ -61,6 +61,10 @@ internal static class NativeSockets
         lock (Gate)
         {
             if (ByDescriptor.TryGetValue(fd, out var known)) return known;
+            // Check it is a socket with a handle that does not own the descriptor, so a number that
+            // is not one (or someone else's file) is never closed by the failed attempt.
+            using (var probe = new SafeSocketHandle((IntPtr)fd, ownsHandle: false))
+            using (new System.Net.Sockets.Socket(probe)) { }
             var socket = new System.Net.Sockets.Socket(new SafeSocketHandle((IntPtr)fd, ownsHandle: true));
             ByDescriptor[fd] = socket;
             return socket;

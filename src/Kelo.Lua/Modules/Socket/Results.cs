@@ -80,7 +80,7 @@ internal static class Results
 
     /// <summary>
     /// <c>setfd</c>: points the object at another descriptor without closing the old one; -1
-    /// detaches. A descriptor that is not an open socket leaves the object without one.
+    /// detaches. A number that is no usable socket is kept as the descriptor only (never closed).
     /// </summary>
     public static void SetDescriptor(SocketObject obj, long fd)
     {
@@ -95,7 +95,7 @@ internal static class Results
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            obj.Socket = null;
+            obj.SetForeignDescriptor(fd);
         }
     }
 

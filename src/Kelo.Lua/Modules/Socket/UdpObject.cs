@@ -79,7 +79,7 @@ internal sealed class UdpObject : SocketObject
     {
         sent = 0;
         Timeout.MarkStart();
-        if (Socket is null && Family == AddressFamily.Unspecified)
+        if (Descriptor < 0 && Family == AddressFamily.Unspecified)
         {
             string? failure = Create(endpoint.AddressFamily);
             if (failure is not null) return IoStatus.Fail(failure);
