@@ -134,7 +134,10 @@ cases["lazy sockets of udp() and argument errors"] = function()
   T.eq(socket.udp6():getfamily(), "inet6")
   T.eq(u:getfamily(), "inet4")
   local u4 = socket.udp4()
-  T.results(T.pack(u4:sendto("x", "::1", aport)), 2, { nil, "Address family for hostname not supported" })
+  T.results(T.pack(u4:sendto("x", "::1", aport)), 2, { nil, "Name or service not known" })
+  local u6 = socket.udp6()
+  T.results(T.pack(u6:sendto("x", "127.0.0.1", aport)), 2, { nil, "Address family for hostname not supported" })
+  u6:close()
   u:close(); a:close(); u4:close()
 end
 

@@ -27,9 +27,6 @@ internal static class NativeSockets
         {
             socket.Blocking = false;
             if (family == AddressFamily.InterNetworkV6) socket.DualMode = false;
-            // The runtime turns address reuse on for stream sockets on some systems; a fresh socket
-            // here starts with the OS defaults, so getoption("reuseaddr") reads false until set.
-            if (type == SocketType.Stream) SocketOptions.ClearReuseAddress(socket);
         }
         catch
         {
