@@ -524,6 +524,8 @@ public sealed class World
 
     private static void MarkDestroyed(GameObject go)
     {
+        go._destroyed = true;
+        go._destroyQueued = true;
         for (int i = 0; i < go.ComponentCount; i++)
         {
             Component c = go.GetComponentAt(i);
