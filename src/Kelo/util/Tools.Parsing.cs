@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using Kelo.Framework.Logging;
 
 namespace Kelo;
 
@@ -19,7 +20,7 @@ public static partial class Tools
     {
         if (string.IsNullOrEmpty(str))
         {
-            ToolsLog.Warning(EmptyNumberWarning);
+            Log.Warning(EmptyNumberWarning);
             return false;
         }
 
@@ -200,7 +201,7 @@ public static partial class Tools
             };
             if (value is null)
             {
-                ToolsLog.Error(string.Format(CultureInfo.InvariantCulture, UnsupportedElementError, Type.GetTypeCode(typeof(T))));
+                Log.Error(UnsupportedElementError, Type.GetTypeCode(typeof(T)));
             }
             else
             {
