@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Kelo.Cli.LuaIo;
@@ -12,17 +13,34 @@ internal static class LuaArgs
     /// <summary>"bad argument #arg to 'name' (message)", with the self argument left out of method calls.</summary>
     public static LuaFailure Error(KeraLua.Lua lua, int arg, string message)
     {
-        var frame = new LuaDebug();
-        if (lua.GetStack(1, ref frame) == 0) return new LuaFailure($"bad argument #{arg} ({message})");
-        lua.GetInfo("nf", ref frame);
-        string name = frame.Name ?? GlobalName(lua) ?? "?";
+        if (!CallerName(lua, out string? name, out string nameWhat))
+            return new LuaFailure($"bad argument #{arg} ({message})");
+        name ??= GlobalName(lua) ?? "?";
         lua.Pop(1);
-        if (frame.NameWhat == "method")
+        if (nameWhat == "method")
         {
             arg--;
             if (arg == 0) return new LuaFailure($"calling '{name}' on bad self ({message})");
         }
         return new LuaFailure($"bad argument #{arg} to '{name}' ({message})");
+    }
+
+    /// <summary>
+    /// How the function at level 1 was called (<c>lua_getinfo</c> "nf"); pushes that function.
+    /// Read from a native <c>lua_Debug</c> because KeraLua's struct leaves <c>namewhat</c> empty.
+    /// </summary>
+    private static unsafe bool CallerName(KeraLua.Lua lua, out string? name, out string nameWhat)
+    {
+        // lua_Debug starts with int event, then const char* name, const char* namewhat; 512 bytes is
+        // more than the whole struct.
+        byte* record = stackalloc byte[512];
+        name = null;
+        nameWhat = "";
+        if (lua.GetStack(1, (nint)record) == 0) return false;
+        lua.GetInfo("nf", (nint)record);
+        name = Marshal.PtrToStringUTF8(*(nint*)(record + sizeof(nint)));
+        nameWhat = Marshal.PtrToStringUTF8(*(nint*)(record + 2 * sizeof(nint))) ?? "";
+        return true;
     }
 
     /// <summary>"bad argument ... (expected expected, got type)".</summary>
