@@ -52,34 +52,34 @@ public sealed class PostingTests
     }
 
     [Fact]
-    public async Task An_await_continuation_returns_through_the_frame_context()
+    public void An_await_continuation_returns_through_the_frame_context()
     {
+        var gate = new TaskCompletionSource();
+        bool continued = false;
         SynchronizationContext? previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_t.World.SynchronizationContext);
+        Task waiter;
         try
         {
-            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            bool continued = false;
-            Task waiter = Continue();
-            _ = Task.Run(gate.SetResult);
-            await gate.Task.ConfigureAwait(false);
-            SpinWait.SpinUntil(() => _t.World.PostedCount > 0, TimeSpan.FromSeconds(10));
-            Assert.False(continued);
-
-            _t.World.BindToCurrentThread();
-            _t.World.RunPosted();
-            Assert.True(continued);
-            await waiter.ConfigureAwait(false);
-
-            async Task Continue()
-            {
-                await gate.Task;
-                continued = true;
-            }
+            waiter = Continue();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        gate.SetResult();
+        Assert.False(continued);
+        Assert.Equal(1, _t.World.PostedCount);
+
+        _t.Step();
+        Assert.True(continued);
+        Assert.True(waiter.IsCompletedSuccessfully);
+
+        async Task Continue()
+        {
+            await gate.Task;
+            continued = true;
         }
     }
 }
