@@ -53,6 +53,32 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Delivers a text message to the method <paramref name="methodName"/> of the active scene object named
+    /// <paramref name="objectName"/>, on the main thread at the next <see cref="UpdateComponents"/> (callable
+    /// from any thread: the platform's native layer sends its messages this way). A missing object or
+    /// receiver is logged as a warning.
+    /// </summary>
+    public void PostMessage(string objectName, string methodName, string? message)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(objectName);
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        Post(() =>
+        {
+            GameObject? target = Find(objectName);
+            if (target is null)
+            {
+                Diagnostics.EngineLog.Warning("Message {0} for '{1}' dropped: no active object of that name.", methodName, objectName);
+                return;
+            }
+
+            if (!target.SendMessage(methodName, message))
+            {
+                Diagnostics.EngineLog.Warning("Message {0} for '{1}' dropped: no component receives it.", methodName, objectName);
+            }
+        });
+    }
+
     private sealed class FrameSynchronizationContext : SynchronizationContext
     {
         private readonly World _world;
