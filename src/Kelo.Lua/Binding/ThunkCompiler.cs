@@ -189,7 +189,7 @@ internal static class ThunkCompiler
     private static Expression ReadSelf(Type declaring)
     {
         if (declaring.IsValueType && ValueTypes.IsRegistered(declaring))
-            return Expression.Call(typeof(Args), nameof(Args.Value), new[] { declaring }, Env, Expression.Constant(1));
+            return Expression.Call(typeof(Args), nameof(Args.Value), new[] { declaring }, Env, L, Expression.Constant(1));
         if (declaring.IsValueType)
             return Expression.Convert(Expression.Call(typeof(Args), nameof(Args.Self), new[] { typeof(object) }, Env, L), declaring);
         return Expression.Call(typeof(Args), nameof(Args.Self), new[] { declaring }, Env, L);

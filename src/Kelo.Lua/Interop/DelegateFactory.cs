@@ -42,8 +42,8 @@ internal static class DelegateFactory
         var byRef = new List<ParameterExpression>();
         foreach (var (p, info) in parameters.Zip(invoke.GetParameters()))
         {
-            Type type = p.Type.IsByRef ? p.Type.GetElementType()! : p.Type;
-            if (p.Type.IsByRef) byRef.Add(p);
+            Type type = p.Type;
+            if (p.IsByRef) byRef.Add(p);
             if (info.IsOut) continue;
             body.Add(Expression.Call(typeof(DelegateCalls), nameof(DelegateCalls.Push), new[] { type }, function, p));
             nargs++;
@@ -55,7 +55,7 @@ internal static class DelegateFactory
         int slot = returns ? 1 : 0;
         foreach (var p in byRef)
         {
-            Type type = p.Type.GetElementType()!;
+            Type type = p.Type;
             body.Add(Expression.Assign(p, Expression.Call(typeof(DelegateCalls), nameof(DelegateCalls.Result), new[] { type },
                 function, top, Expression.Constant(slot++))));
         }
