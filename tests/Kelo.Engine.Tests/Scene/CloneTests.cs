@@ -10,10 +10,10 @@ public sealed class CloneTests : IDisposable
 
     public CloneTests()
     {
-        Recorder.ThreadJournal = _journal;
+        Recorder.AmbientJournal = _journal;
     }
 
-    public void Dispose() => Recorder.ThreadJournal = null;
+    public void Dispose() => Recorder.AmbientJournal = null;
 
     public sealed class Linked : Component
     {
