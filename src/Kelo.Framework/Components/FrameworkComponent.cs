@@ -16,13 +16,13 @@ namespace Kelo.Framework.Components;
 public abstract class FrameworkComponent : Component
 {
     /// <summary>The directory this component registered in, or null before Awake.</summary>
-    protected ComponentDirectory? Directory { get; private set; }
+    protected ComponentDirectory? ComponentDirectory { get; private set; }
 
     protected sealed override void Awake()
     {
         base.Awake();
-        Directory = ComponentDirectory.Of(World);
-        Directory.Register(this);
+        ComponentDirectory = Kelo.Framework.Components.ComponentDirectory.Of(World);
+        ComponentDirectory.Register(this);
         OnAwake();
     }
 
@@ -34,7 +34,7 @@ public abstract class FrameworkComponent : Component
         }
         finally
         {
-            Directory?.Unregister(this);
+            ComponentDirectory?.Unregister(this);
             base.OnDestroy();
         }
     }

@@ -66,9 +66,9 @@ public class ComponentDirectoryTests
         public bool RegisteredAtOwnAwake { get; private set; }
         public bool RegisteredAtOwnDestroy { get; private set; }
 
-        protected override void OnAwake() => RegisteredAtOwnAwake = Directory!.GetComponent<OwnComponent>() == this;
+        protected override void OnAwake() => RegisteredAtOwnAwake = ComponentDirectory!.GetComponent<OwnComponent>() == this;
 
-        protected override void OnDestroying() => RegisteredAtOwnDestroy = Directory!.GetComponent<OwnComponent>() == this;
+        protected override void OnDestroying() => RegisteredAtOwnDestroy = ComponentDirectory!.GetComponent<OwnComponent>() == this;
     }
 
     [Fact]
