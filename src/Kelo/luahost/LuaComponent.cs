@@ -40,9 +40,9 @@ public sealed class LuaComponent : FrameworkComponent
     [LuaHidden]
     public int SubscriberCount(int eventId) => eventPool.TryGetValue(eventId, out var list) ? list.Count : 0;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        base.Awake();
+        base.OnAwake();
         m_Lua = GameLuaEnvironment.Create();
         m_Lua.AddLoader(Loader);
     }
@@ -181,7 +181,7 @@ public sealed class LuaComponent : FrameworkComponent
         if (m_Lua is not null) CallGlobal("OnApplicationQuit");
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroying()
     {
         m_Scripts.Clear();
         eventPool.Clear();
@@ -193,7 +193,7 @@ public sealed class LuaComponent : FrameworkComponent
             m_Lua.Dispose();
             m_Lua = null;
         }
-        base.OnDestroy();
+        base.OnDestroying();
     }
 
     /// <summary>The custom loader <c>require</c> asks first: the module's plain bytes, or null to go on searching.</summary>
