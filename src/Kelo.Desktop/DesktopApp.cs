@@ -16,7 +16,11 @@ namespace Kelo.Desktop;
 public static class DesktopApp
 {
     /// <summary>Runs the game to its end and returns the process exit code.</summary>
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options) => Run(options, null);
+
+    /// <param name="options">The command line.</param>
+    /// <param name="afterBoot">Called with the world and the run's number (0, 1, ... on restarts) once the boot scene is built; for tests.</param>
+    internal static int Run(DesktopOptions options, Action<World, int>? afterBoot)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.DataDirectory is not null)
@@ -40,9 +44,10 @@ public static class DesktopApp
         try
         {
             ShutdownType kind;
+            var run = 0;
             do
             {
-                kind = RunOnce(options);
+                kind = RunOnce(options, afterBoot, run++);
             }
             while (kind == ShutdownType.Restart);
 
@@ -66,7 +71,7 @@ public static class DesktopApp
         }
     }
 
-    private static ShutdownType RunOnce(DesktopOptions options)
+    private static ShutdownType RunOnce(DesktopOptions options, Action<World, int>? afterBoot, int run)
     {
         using var backend = CreateBackend(options);
         var world = new World();
@@ -74,6 +79,12 @@ public static class DesktopApp
         try
         {
             BootScene.Build(world, AppInfo.PersistentDataPath);
+            afterBoot?.Invoke(world, run);
+            if (run > 0)
+            {
+                Log.Info("The game restarted (run {0}).", run + 1);
+            }
+
             var loop = new FrameLoop(world, backend);
             // A script or the engine asking the application to quit is the framework's quit.
             AppInfo.QuitHandler = () => loop.Directory.Shutdown(ShutdownType.Quit);

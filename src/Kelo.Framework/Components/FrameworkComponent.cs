@@ -7,6 +7,8 @@ namespace Kelo.Framework.Components;
 /// <see cref="ComponentDirectory"/> when it awakes and leaves it when it is destroyed.
 /// </summary>
 /// <remarks>
+/// Awake and OnDestroy are sealed so the registration can never be skipped: a derived class puts its own work in
+/// <see cref="OnAwake"/> (after the registration) and <see cref="OnDestroying"/> (before it leaves the directory).
 /// The framework's own managers also get a per-frame update and a shut-down step, both called in the fixed order
 /// of <see cref="FrameworkUpdateOrder"/>, never in engine update order. Game components derived from this class
 /// do their per-frame work in the engine's <see cref="Component.Update"/>.
@@ -14,19 +16,37 @@ namespace Kelo.Framework.Components;
 public abstract class FrameworkComponent : Component
 {
     /// <summary>The directory this component registered in, or null before Awake.</summary>
-    protected ComponentDirectory? Directory { get; private set; }
+    protected ComponentDirectory? ComponentDirectory { get; private set; }
 
-    protected override void Awake()
+    protected sealed override void Awake()
     {
         base.Awake();
-        Directory = ComponentDirectory.Of(World);
-        Directory.Register(this);
+        ComponentDirectory = Kelo.Framework.Components.ComponentDirectory.Of(World);
+        ComponentDirectory.Register(this);
+        OnAwake();
     }
 
-    protected override void OnDestroy()
+    protected sealed override void OnDestroy()
     {
-        Directory?.Unregister(this);
-        base.OnDestroy();
+        try
+        {
+            OnDestroying();
+        }
+        finally
+        {
+            ComponentDirectory?.Unregister(this);
+            base.OnDestroy();
+        }
+    }
+
+    /// <summary>The component's own Awake work; it is registered in the directory already.</summary>
+    protected virtual void OnAwake()
+    {
+    }
+
+    /// <summary>The component's own OnDestroy work; it leaves the directory right after.</summary>
+    protected virtual void OnDestroying()
+    {
     }
 
     /// <summary>The framework phase of the frame; called only for the managers listed in <see cref="FrameworkUpdateOrder"/>.</summary>

@@ -70,7 +70,7 @@ public sealed class ProcedureComponent : FrameworkComponent
             return;
         }
 
-        var fsm = Directory?.GetComponent<FsmComponent>()
+        var fsm = ComponentDirectory?.GetComponent<FsmComponent>()
             ?? throw new InvalidOperationException("The procedure component needs a state-machine component in the scene.");
         Manager.Initialize(fsm.Manager, _procedures.ToArray());
         _entrancePending = true;

@@ -61,6 +61,31 @@ public class ComponentDirectoryTests
         Assert.Null(ComponentDirectory.Of(b).GetComponent<EventComponent>());
     }
 
+    private sealed class OwnComponent : FrameworkComponent
+    {
+        public bool RegisteredAtOwnAwake { get; private set; }
+        public bool RegisteredAtOwnDestroy { get; private set; }
+
+        protected override void OnAwake() => RegisteredAtOwnAwake = ComponentDirectory!.GetComponent<OwnComponent>() == this;
+
+        protected override void OnDestroying() => RegisteredAtOwnDestroy = ComponentDirectory!.GetComponent<OwnComponent>() == this;
+    }
+
+    [Fact]
+    public void ADerivedComponentIsRegisteredDuringItsOwnAwakeAndDestroyWork()
+    {
+        var world = new World(new Kelo.Engine.Timing.ManualFrameClock());
+        var holder = new GameObject("holder", world);
+        var own = holder.AddComponent<OwnComponent>();
+
+        EngineObject.Destroy(holder);
+        world.DestroyPending();
+
+        Assert.True(own.RegisteredAtOwnAwake);
+        Assert.True(own.RegisteredAtOwnDestroy);
+        Assert.Null(ComponentDirectory.Of(world).GetComponent<OwnComponent>());
+    }
+
     [Theory]
     [InlineData(new[] { ShutdownType.None }, ShutdownType.None)]
     [InlineData(new[] { ShutdownType.Restart }, ShutdownType.Restart)]
