@@ -34,6 +34,17 @@ public static class Runner
         return Start(info, stdin, workingDirectory);
     }
 
+    /// <summary>The app host next to the dll (Kelo.Cli, Kelo.Cli.exe on Windows).</summary>
+    public static string AppHost => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kelo.Cli.exe" : "Kelo.Cli");
+
+    /// <summary>Runs the tool through its app host instead of <c>dotnet</c>.</summary>
+    public static RunResult KeloAppHost(IEnumerable<string> args, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo(AppHost);
+        foreach (string arg in args) info.ArgumentList.Add(arg);
+        return Start(info, null, workingDirectory);
+    }
+
     /// <summary>Runs <c>kelo lua</c> with <paramref name="args"/>.</summary>
     public static RunResult Lua(params string[] args) => Kelo(["lua", .. args]);
 

@@ -52,15 +52,15 @@ internal static class LuaCommand
             return 0;
         }
 
-        var lua = RunnerLuaState.Create(options.SocketDebug);
+        var env = RunnerLuaState.Create(options.SocketDebug);
         bool ok;
         try
         {
-            ok = Run(lua, options);
+            ok = Run(env.State, options);
         }
         finally
         {
-            lua.Dispose();
+            env.Dispose();
             CStdio.FlushAll();
         }
         return ok ? 0 : 1;

@@ -1,28 +1,29 @@
 using System.Text;
 using Kelo.Cli.LuaIo;
-using Kelo.Lua.Modules;
+using Kelo.Lua;
+using Kelo.Lua.Modules.Protobuf;
+using Kelo.Lua.Modules.Socket;
 
 namespace Kelo.Cli.Commands;
 
 /// <summary>
-/// Makes the Lua state <c>kelo lua</c> runs scripts in: the state the game gets (every standard
-/// library, the built-in modules) plus what a stand-alone interpreter adds (<c>io.popen</c>, an
-/// <c>os.exit</c> that flushes first). This is the one place that decides how the state is made.
+/// Makes the Lua state <c>kelo lua</c> runs scripts in: the environment the game gets (a
+/// <see cref="LuaEnv"/>: every standard library, the built-in modules socket, socket.core, pb and its
+/// companions) plus what a stand-alone interpreter adds (<c>io.popen</c>, an <c>os.exit</c> that
+/// flushes first). This is the one place that decides how the state is made.
 /// </summary>
 internal static class RunnerLuaState
 {
-    public static KeraLua.Lua Create(bool socketDebug)
+    public static LuaEnv Create(bool socketDebug)
     {
-        // TODO(lead): make the state through Kelo.Lua's LuaEnv once it is in main, so the runner
-        // and the game share the same set-up code.
-        var lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        // TODO(lead): SocketModules.Register() and ProtobufModules.Register() once those modules are in
-        // main, and switch the socket module's debug mode on from socketDebug.
-        if (socketDebug)
-            Console.Error.WriteLine("lua: warning: --socket-debug has no effect: no socket module is built in yet");
-        BuiltinModules.Install(lua);
+        SocketModules.Debug = socketDebug;
+        SocketModules.Register();
+        ProtobufModules.Register();
+        var env = new LuaEnv();
+        KeraLua.Lua lua = env.State;
+        lua.Encoding = Encoding.UTF8;
         PopenLibrary.Install(lua);
         OsExit.Install(lua);
-        return lua;
+        return env;
     }
 }

@@ -14,6 +14,11 @@ public sealed class FontStack
     private readonly Dictionary<(FontFace?, int), FontFace?> _resolved = [];
     private readonly HashSet<int> _reportedMissing = [];
 
+    private static FontStack? s_system;
+
+    /// <summary>The stack most runs use: system fallback fonts, warnings to the engine log.</summary>
+    public static FontStack System => s_system ??= new FontStack(new SystemFontLocator(), m => Diagnostics.EngineLog.Warning(m));
+
     /// <param name="locator">Where fallback fonts come from; null for no fallback.</param>
     /// <param name="warn">Receives the one line per character that no font has.</param>
     public FontStack(SystemFontLocator? locator, Action<string> warn)

@@ -7,7 +7,7 @@ namespace Kelo.Engine.Scene;
 /// and then of its children (depth first); SetActive(false) disables them in the same order and stops
 /// their routines.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new();
     internal Transform _transform;

@@ -59,6 +59,20 @@ public sealed class ArgumentTests : IDisposable
         Assert.Equal("child got two words and from the -I folder\nnil\texit\t3\n", result.Stdout);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arg_minus_one_names_the_way_the_runner_was_started(bool throughAppHost)
+    {
+        string[] args = ["lua", "-e", "print(arg[-1]) io.write(io.popen(arg[-1] .. ' -e \"io.write(42)\"'):read('a'))"];
+
+        var result = throughAppHost ? Runner.KeloAppHost(args) : Runner.Kelo(args);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string expected = throughAppHost ? $"{Runner.AppHost} lua" : $"{Runner.Dotnet} {Runner.Dll} lua";
+        Assert.Equal(expected + "\n42", result.Stdout);
+    }
+
     [Fact]
     public void Arg_minus_one_is_there_for_a_command_line_chunk_too()
     {

@@ -1,10 +1,14 @@
+using System.Text.RegularExpressions;
+
 namespace Kelo.Cli.Tests.LuaRunner;
 
 /// <summary>
 /// The Lua test files of the built-in modules: every <c>*.lua</c> directly inside tests/lua/socket/
-/// and tests/lua/pb/ (helper modules they require live in subfolders, which are not run).
+/// and tests/lua/pb/, except helper modules. A helper is a file that another file of its folder
+/// requires by its name (<c>require("testing")</c> makes testing.lua a helper): run on its own it would
+/// only return its table and "pass". Subfolders are not searched.
 /// </summary>
-public static class LuaTestFiles
+public static partial class LuaTestFiles
 {
     public static readonly string[] Suites = ["socket", "pb"];
 
@@ -28,11 +32,26 @@ public static class LuaTestFiles
         return Suites
             .Select(suite => Path.Combine(root, suite))
             .Where(Directory.Exists)
-            .SelectMany(folder => Directory.EnumerateFiles(folder, "*.lua", SearchOption.TopDirectoryOnly))
+            .SelectMany(TestsIn)
             .Select(file => Path.GetRelativePath(root, file).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToArray();
     }
+
+    private static IEnumerable<string> TestsIn(string folder)
+    {
+        string[] files = Directory.GetFiles(folder, "*.lua", SearchOption.TopDirectoryOnly);
+        var required = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string file in files)
+        {
+            foreach (Match match in RequiredName().Matches(File.ReadAllText(file))) required.Add(match.Groups[1].Value);
+        }
+        return files.Where(file => !required.Contains(Path.GetFileNameWithoutExtension(file)));
+    }
+
+    /// <summary>The module name in <c>require("name")</c>, <c>require 'name'</c> and the like.</summary>
+    [GeneratedRegex("""\brequire\s*\(?\s*["']([^"']+)["']""")]
+    private static partial Regex RequiredName();
 }
 
 /// <summary>A theory over <see cref="LuaTestFiles.Discover"/>, reported as skipped while there is none.</summary>

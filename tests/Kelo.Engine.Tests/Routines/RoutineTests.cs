@@ -325,7 +325,7 @@ public sealed class RoutineTests : IDisposable
         _owner.StartRoutine(Body());
         _t.Step();
         _t.Step();
-        Assert.Empty(_journal.Where(l => !l.StartsWith("owner.")));
+        Assert.DoesNotContain(_journal, l => !l.StartsWith("owner."));
 
         gate = true;
         _t.Step();

@@ -83,7 +83,7 @@ public sealed class GameObjectTests
     }
 
     [Fact]
-    public void A_destroyed_object_refuses_new_components()
+    public void A_destroyed_object_refuses_new_components_and_a_place_in_the_tree()
     {
         GameObject go = _t.Create("x");
         EngineObject.Destroy(go);
@@ -91,6 +91,10 @@ public sealed class GameObjectTests
         go.AddComponent<Plain>();
         _t.World.DestroyPending();
         Assert.Throws<InvalidOperationException>(() => go.AddComponent<Plain>());
+        Assert.Throws<InvalidOperationException>(() => go.Transform.SetParent(_t.Create("p").Transform));
+        go.Transform.SetSiblingIndex(0);
+        Assert.Equal(-1, go.Transform.GetSiblingIndex());
+        Assert.Equal(1, _t.World.RootCount);
     }
 
     [Fact]

@@ -136,4 +136,37 @@ public sealed class RectTransformTests
         Assert.Same(rect, _t.World.GetRoot(0));
         Assert.Same(rect, go.AddComponent<RectTransform>());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_a_rect_between_parents_keeps_either_its_place_or_its_layout(bool worldPositionStays)
+    {
+        RectTransform canvas = Canvas(800, 600);
+        RectTransform left = Child(canvas, "left");
+        left.AnchorMin = Vector2.Zero;
+        left.AnchorMax = new Vector2(0.5f, 1);
+        left.SizeDelta = Vector2.Zero;
+        RectTransform right = Child(canvas, "right");
+        right.AnchorMin = new Vector2(0.5f, 0);
+        right.AnchorMax = Vector2.One;
+        right.SizeDelta = Vector2.Zero;
+        RectTransform item = Child(left, "item");
+        item.AnchorMin = item.AnchorMax = Vector2.One;
+        item.AnchoredPosition = new Vector2(-10, -10);
+        Vector3 placeBefore = item.Position;
+
+        item.SetParent(right, worldPositionStays);
+
+        if (worldPositionStays)
+        {
+            VectorAssert.Near(placeBefore, item.Position);
+            VectorAssert.Near(new Vector2(-410, -10), item.AnchoredPosition);
+        }
+        else
+        {
+            VectorAssert.Near(new Vector2(-10, -10), item.AnchoredPosition);
+            VectorAssert.Near(new Vector3(390, 290, 0), item.Position);
+        }
+    }
 }

@@ -66,6 +66,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void* luaL_testudata(IntPtr l, int idx, string name);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int luaL_getmetafield(IntPtr l, int idx, string name);
     [LibraryImport(Lib)] public static partial void luaL_where(IntPtr l, int level);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint size, string name, string? mode);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr l, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr l, int t, int r);
 

@@ -12,11 +12,13 @@ internal delegate int PbBody(IntPtr l);
 /// says which body to run.
 /// </summary>
 /// <remarks>
-/// WARNING: <c>lua_error</c> long-jumps over every frame up to the protected call that catches it.
-/// Raised from inside a managed catch or finally block it has hung the process, so the body runs
-/// inside a try block that only records the failure; the error value is built after the try block
-/// and <c>lua_error</c> is the last statement of <see cref="Dispatch"/>, with no frame of the body
-/// left on the native stack.
+/// WARNING: no Lua error is ever raised from C# here. <c>lua_error</c> long-jumps over the managed
+/// frames between it and the protected call that catches it; .NET cannot unwind that on Linux and
+/// macOS (the runtime keeps records of the skipped frames, and the next managed exception on the
+/// thread aborted the process in our tests). So a body that fails makes <see cref="Dispatch"/>
+/// return the pair (<c>ErrorMarker</c>, error value), and every function scripts see is a small
+/// Lua closure around the C function which turns that pair into <c>error(value, 0)</c>. Messages
+/// get their "chunk:line:" prefix and "bad argument" wording here, from the caller of the closure.
 /// </remarks>
 internal static unsafe class PbEntry
 {
@@ -35,11 +37,44 @@ internal static unsafe class PbEntry
         }
     }
 
+    private static readonly byte* ErrorMarker = (byte*)NativeMemory.AllocZeroed(1);
+    private static readonly byte* WrapperKey = (byte*)NativeMemory.AllocZeroed(1);
+
+    private const string WrapperChunk = """
+        local marker = ...
+        local error, select = error, select
+        local function pass(...)
+          if ... == marker then error((select(2, ...)), 0) end
+          return ...
+        end
+        return function(f)
+          return function(...) return pass(f(...)) end
+        end
+        """;
+
     /// <summary>Pushes the Lua function running body <paramref name="id"/>. Stack: [-0, +1].</summary>
     public static void Push(IntPtr l, int id)
     {
+        PushWrapperFactory(l);
         lua_pushinteger(l, id);
         lua_pushcclosure(l, &Dispatch, 1);
+        if (PCall(l, 1, 1) != 0) throw new InvalidOperationException("pb: wrapping a function failed: " + ToText(l, -1));
+    }
+
+    private static void PushWrapperFactory(IntPtr l)
+    {
+        if (lua_rawgetp(l, RegistryIndex, WrapperKey) == TFunction) return;
+        Pop(l, 1);
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(WrapperChunk);
+        fixed (byte* p = chunk)
+        {
+            if (luaL_loadbufferx(l, p, (nuint)chunk.Length, "=pb", "t") != 0)
+                throw new InvalidOperationException("pb: wrapper chunk failed to load: " + ToText(l, -1));
+        }
+        lua_pushlightuserdata(l, ErrorMarker);
+        if (PCall(l, 1, 1) != 0) throw new InvalidOperationException("pb: wrapper chunk failed: " + ToText(l, -1));
+        lua_pushvalue(l, -1);
+        lua_rawsetp(l, RegistryIndex, WrapperKey);
     }
 
     /// <summary>Sets <c>t[name]</c> (t on top of the stack) to the function running <paramref name="id"/>.</summary>
@@ -58,7 +93,9 @@ internal static unsafe class PbEntry
         PbError? failure = Run(l, out int results);
         if (failure == null) return results;
         if (!failure.ValueOnStack) PushMessage(l, failure);
-        return lua_error(l);
+        lua_pushlightuserdata(l, ErrorMarker);
+        Insert(l, -2);
+        return 2;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -89,7 +126,8 @@ internal static unsafe class PbEntry
         {
             int arg = e.Argument;
             LuaDebug ar;
-            if (lua_getstack(l, 0, &ar) == 0)
+            // Level 0 is this C function, level 1 the Lua closure the script called.
+            if (lua_getstack(l, 1, &ar) == 0)
             {
                 text = $"bad argument #{arg} ({e.Message})";
             }
@@ -104,7 +142,7 @@ internal static unsafe class PbEntry
                     : $"bad argument #{arg} to '{name ?? "?"}' ({e.Message})";
             }
         }
-        luaL_where(l, 1);
+        luaL_where(l, 2);
         string where = ToText(l, -1);
         Pop(l, 1);
         PushText(l, where + text);

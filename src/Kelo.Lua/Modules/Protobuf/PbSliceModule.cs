@@ -53,14 +53,14 @@ internal static unsafe class PbSliceModule
     }
 
     /// <summary>Points slice <paramref name="s"/> (at <paramref name="self"/>) at the data argument and enters [i, j].</summary>
-    private static void Init(IntPtr l, SliceData* s, int self, int dataIdx)
+    private static void Init(IntPtr l, SliceData* s, int self, int dataIdx, int lastArg)
     {
         DataArg.Get(l, dataIdx, out byte* p, out int len);
+        long i = dataIdx + 1 <= lastArg ? PbArgs.OptInteger(l, dataIdx + 1, 1) : 1;
+        long j = dataIdx + 2 <= lastArg ? PbArgs.OptInteger(l, dataIdx + 2, len) : len;
         if (lua_type(l, dataIdx) == TString) lua_pushvalue(l, dataIdx);
         else p = lua_pushlstring(l, p == null ? (byte*)&len : p, (nuint)len);
         lua_setiuservalue(l, self, 1);
-        long i = PbArgs.OptInteger(l, dataIdx + 1, 1);
-        long j = PbArgs.OptInteger(l, dataIdx + 2, len);
         s->Level = 0;
         s->Data = p;
         s->Length = len;
@@ -92,18 +92,20 @@ internal static unsafe class PbSliceModule
         if (lua_gettop(l) > 1 && lua_rawequal(l, 1, -1) != 0) first = 2;
         Pop(l, 1);
         bool hasData = !IsNoneOrNil(l, first);
+        int last = lua_gettop(l);
         var s = PushNew(l);
         int self = lua_gettop(l);
-        if (hasData) Init(l, s, self, first);
+        if (hasData) Init(l, s, self, first, last);
         lua_settop(l, self);
         return 1;
     }
 
     private static int Call(IntPtr l)
     {
+        int last = lua_gettop(l);
         var s = PushNew(l);
         int self = lua_gettop(l);
-        Init(l, s, self, 2);
+        Init(l, s, self, 2, last);
         lua_settop(l, self);
         return 1;
     }
@@ -112,7 +114,7 @@ internal static unsafe class PbSliceModule
     {
         var s = Check(l, 1);
         Clear(l, s, 1);
-        if (!IsNoneOrNil(l, 2)) Init(l, s, 1, 2);
+        if (!IsNoneOrNil(l, 2)) Init(l, s, 1, 2, lua_gettop(l));
         lua_settop(l, 1);
         return 1;
     }
