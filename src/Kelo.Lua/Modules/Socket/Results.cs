@@ -16,8 +16,27 @@ internal static class Results
     public static int Failure(KeraLua.Lua lua, string error)
     {
         lua.PushNil();
-        lua.PushString(error);
+        PushText(lua, error);
         return 2;
+    }
+
+    private static readonly byte[] TimeoutBytes = "timeout"u8.ToArray();
+    private static readonly byte[] ClosedBytes = "closed"u8.ToArray();
+    private static readonly byte[] RefusedBytes = "refused"u8.ToArray();
+
+    /// <summary>
+    /// Pushes an error text; the ones a polling loop sees every frame ("timeout", "closed") are
+    /// pushed from cached bytes, so that loop allocates nothing.
+    /// </summary>
+    public static void PushText(KeraLua.Lua lua, string text)
+    {
+        switch (text)
+        {
+            case SocketErrorText.Timeout: LuaNative.PushBytes(lua, TimeoutBytes); break;
+            case SocketErrorText.Closed: LuaNative.PushBytes(lua, ClosedBytes); break;
+            case "refused": LuaNative.PushBytes(lua, RefusedBytes); break;
+            default: lua.PushString(text); break;
+        }
     }
 
     /// <summary>Pushes ip, port (integer), family name. Stack: [-0, +3].</summary>
