@@ -37,10 +37,11 @@ internal static unsafe partial class PbModule
 
     private static int Encode(IntPtr l)
     {
+        int argc = lua_gettop(l);
+        var target = argc >= 3 ? PbBufferModule.Test(l, 3) : null;
         var call = PbCall.Begin(l, true);
         var type = PbArgs.CheckType(l, 1, call.Db);
         if (lua_type(l, 2) != TTable) throw PbError.TypeExpected(l, 2, "table");
-        var target = PbBufferModule.Test(l, 3);
         var b = target != null ? target : RentScratch();
         int mark = b->Length;
         try
@@ -72,14 +73,17 @@ internal static unsafe partial class PbModule
 
     private static int Decode(IntPtr l)
     {
+        int argc = lua_gettop(l);
+        bool hasData = argc >= 2 && !IsNoneOrNil(l, 2);
+        bool hasTarget = argc >= 3 && lua_type(l, 3) == TTable;
         var call = PbCall.Begin(l, false);
         var type = PbArgs.CheckType(l, 1, call.Db);
         byte* data = null;
         int length = 0;
-        if (!IsNoneOrNil(l, 2)) DataArg.GetStable(l, 2, out data, out length);
+        if (hasData) DataArg.GetStable(l, 2, out data, out length);
         int t;
         var decoder = new MessageDecoder(call);
-        if (lua_type(l, 3) == TTable)
+        if (hasTarget)
         {
             t = 3;
         }
@@ -98,9 +102,9 @@ internal static unsafe partial class PbModule
     private static int Pack(IntPtr l)
     {
         int top = lua_gettop(l);
+        var target = top >= 2 ? PbBufferModule.Test(l, 2) : null;
         var call = PbCall.Begin(l, true);
         var type = PbArgs.CheckType(l, 1, call.Db);
-        var target = PbBufferModule.Test(l, 2);
         int first = target != null ? 3 : 2;
         var fields = type.SortedFields;
         if (fields.Length == 0) throw PbError.Plain("out of memory");
@@ -128,6 +132,7 @@ internal static unsafe partial class PbModule
 
     private static int Unpack(IntPtr l)
     {
+        if (lua_gettop(l) < 2) DataArg.Get(l, 2, out _, out _);
         var call = PbCall.Begin(l, false);
         var type = PbArgs.CheckType(l, 1, call.Db);
         DataArg.GetStable(l, 2, out byte* data, out int length);
