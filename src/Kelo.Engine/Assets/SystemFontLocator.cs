@@ -123,7 +123,7 @@ public sealed class SystemFontLocator
         int rank = 0;
         if (name.Contains("bold") || name.Contains("italic") || name.Contains("oblique") || name.Contains("light"))
             rank += 2;
-        if (name.Contains("mono") || name.Contains("serif") && !name.Contains("sans"))
+        if (name.Contains("mono") || name.Contains("coding") || name.Contains("myeongjo") || name.Contains("serif") && !name.Contains("sans"))
             rank += 1;
         return rank;
     }
