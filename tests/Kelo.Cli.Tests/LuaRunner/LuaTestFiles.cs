@@ -39,7 +39,8 @@ public static partial class LuaTestFiles
             .ToArray();
     }
 
-    private static IEnumerable<string> TestsIn(string folder)
+    /// <summary>The test scripts directly inside <paramref name="folder"/>, modules left out.</summary>
+    public static IEnumerable<string> TestsIn(string folder)
     {
         string[] files = Directory.GetFiles(folder, "*.lua", SearchOption.TopDirectoryOnly);
         var required = new HashSet<string>(StringComparer.Ordinal);
