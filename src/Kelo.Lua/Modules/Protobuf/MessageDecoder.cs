@@ -48,12 +48,12 @@ internal unsafe struct MessageDecoder
                 if (f.OneofIndex != 0 && type.OneofName(f.OneofIndex) is { } oneof)
                 {
                     PushText(l, oneof);
-                    PushFieldName(l, f);
+                    Call.PushKey(f);
                     lua_rawset(l, t);
                 }
                 CheckWire(f, wire, ref r);
                 PushValue(f, ref r);
-                PbDefaults.SetFieldValue(l, t, f);
+                Call.SetFieldValue(t, f);
             }
             lua_settop(l, top);
         }
@@ -71,11 +71,6 @@ internal unsafe struct MessageDecoder
             lua_copy(Call.L, result, top);
             lua_settop(Call.L, top);
         }
-    }
-
-    private static void PushFieldName(IntPtr l, PbField f)
-    {
-        fixed (byte* p = f.NameBytes) lua_pushlstring(l, p == null ? (byte*)&l : p, (nuint)f.NameBytes.Length);
     }
 
     public readonly void CheckWire(PbField f, int wire, ref WireReader r)
@@ -102,9 +97,11 @@ internal unsafe struct MessageDecoder
                     lua_pushnil(l);
                     return;
                 }
-                PbDefaults.NewMessage(ref Call, type);
+                PbDefaults.NewEmpty(ref Call, type);
+                int t = lua_gettop(l);
                 var sub = new WireReader(r.Origin, start, start + len);
-                DecodeMessage(type, ref sub, lua_gettop(l));
+                DecodeMessage(type, ref sub, t);
+                PbDefaults.Fill(ref Call, type, t, true);
                 HookTop(type);
                 return;
             }
@@ -132,7 +129,7 @@ internal unsafe struct MessageDecoder
     private void PushArray(PbField f, int t, bool map)
     {
         IntPtr l = Call.L;
-        PushFieldName(l, f);
+        Call.PushKey(f);
         if (lua_rawget(l, t) == TTable)
         {
             PbDefaults.SetPseudoMetatable(ref Call, lua_gettop(l), map);
@@ -141,7 +138,7 @@ internal unsafe struct MessageDecoder
         Pop(l, 1);
         PbDefaults.NewArray(ref Call, map);
         lua_pushvalue(l, -1);
-        PbDefaults.SetFieldValue(l, t, f);
+        Call.SetFieldValue(t, f);
     }
 
     private void DecodeRepeated(PbField f, int wire, ref WireReader r, int t)

@@ -79,20 +79,32 @@ internal static class PbDefaults
     /// <summary>Pushes a new table for a message of <paramref name="type"/>, filled as the defaults mode says.</summary>
     public static void NewMessage(ref PbCall call, PbType type)
     {
+        NewEmpty(ref call, type);
+        Fill(ref call, type, lua_gettop(call.L), false);
+    }
+
+    /// <summary>Pushes a new empty table sized for the fields of <paramref name="type"/>.</summary>
+    public static void NewEmpty(ref PbCall call, PbType type) => lua_createtable(call.L, 0, Math.Min(type.FieldCount, 64));
+
+    /// <summary>
+    /// Adds to the message table at <paramref name="t"/> what the defaults mode gives a new message of
+    /// <paramref name="type"/>; with <paramref name="keepPresent"/> fields already set (decoded) stay.
+    /// </summary>
+    public static void Fill(ref PbCall call, PbType type, int t, bool keepPresent)
+    {
         IntPtr l = call.L;
-        lua_createtable(l, 0, 0);
         var o = call.Db.Options;
         var mode = o.EffectiveMode(type);
         if (mode == DefaultsMode.None && !o.DecodeDefaultArray && !o.DecodeDefaultMessage) return;
         call.Enter();
-        int t = lua_gettop(l);
         foreach (var f in type.SortedFields)
         {
             if (f.Repeated)
             {
                 if (!type.IsProto3 && !o.DecodeDefaultArray) continue;
+                if (keepPresent && call.HasField(t, f)) continue;
                 NewArray(ref call, f.IsMap);
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
             else if (f.OneofIndex != 0)
             {
@@ -100,12 +112,13 @@ internal static class PbDefaults
             else if (f.TypeId == PbKinds.Message)
             {
                 if (!o.DecodeDefaultMessage || f.Type is null or { IsDead: true }) continue;
+                if (keepPresent && call.HasField(t, f)) continue;
                 NewMessage(ref call, f.Type);
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
-            else if (mode == DefaultsMode.Use && Push(ref call, f, type.IsProto3))
+            else if (mode == DefaultsMode.Use && !(keepPresent && call.HasField(t, f)) && Push(ref call, f, type.IsProto3))
             {
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
         }
         if (mode == DefaultsMode.Metatable)
@@ -151,21 +164,13 @@ internal static class PbDefaults
         foreach (var f in type.SortedFields)
         {
             if (f.Repeated || f.OneofIndex != 0 || f.TypeId == PbKinds.Message) continue;
-            if (Push(ref call, f, type.IsProto3)) SetFieldValue(l, t, f);
+            if (Push(ref call, f, type.IsProto3)) call.SetFieldValue(t, f);
         }
         lua_pushvalue(l, t);
         SetField(l, t, "__index");
         PushText(l, type.Name);
         lua_pushvalue(l, t);
         lua_rawset(l, call.DefaultsIndex);
-    }
-
-    /// <summary>Pops the value on top into <c>t[f.Name]</c> (raw).</summary>
-    public static unsafe void SetFieldValue(IntPtr l, int t, PbField f)
-    {
-        fixed (byte* p = f.NameBytes) lua_pushlstring(l, p == null ? (byte*)&t : p, (nuint)f.NameBytes.Length);
-        Insert(l, -2);
-        lua_rawset(l, t);
     }
 
     /// <summary>Like C strtol in base 10: the leading integer of the text (saturating), if any.</summary>

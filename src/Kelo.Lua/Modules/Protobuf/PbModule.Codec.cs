@@ -89,11 +89,12 @@ internal static unsafe partial class PbModule
         }
         else
         {
-            PbDefaults.NewMessage(ref decoder.Call, type);
+            PbDefaults.NewEmpty(ref decoder.Call, type);
             t = lua_gettop(l);
         }
         var reader = new WireReader(data, length);
         decoder.DecodeMessage(type, ref reader, t);
+        if (!hasTarget) PbDefaults.Fill(ref decoder.Call, type, t, true);
         lua_pushvalue(l, t);
         decoder.HookTop(type);
         return 1;

@@ -4,14 +4,15 @@ using static Kelo.Lua.Modules.Protobuf.LuaApi;
 namespace Kelo.Lua.Modules.Protobuf;
 
 /// <summary>
-/// <c>pb.State</c> userdata: a schema database with its options, and three user values holding
-/// the decode hooks, the encode hooks and the defaults cache (tables keyed by type name). Each Lua
+/// <c>pb.State</c> userdata: a schema database with its options, and four user values holding
+/// the decode hooks, the encode hooks, the defaults cache (tables keyed by type name) and the field
+/// names as Lua strings (an array; <see cref="PbField.KeyRef"/> indexes it). Each Lua
 /// universe has one current state, kept in the registry; the first call that needs one makes it.
 /// </summary>
 internal static unsafe class PbStates
 {
     public const string MetatableName = "pb.State";
-    public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3;
+    public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3, FieldNames = 4, TableCount = 4;
 
     private static readonly byte* CurrentKey = (byte*)NativeMemory.AllocZeroed(1);
     private static readonly int GcId = PbEntry.Add(Collect);
@@ -69,9 +70,9 @@ internal static unsafe class PbStates
 
     private static void PushNew(IntPtr l)
     {
-        var p = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), 3);
+        var p = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), TableCount);
         *p = IntPtr.Zero;
-        for (int i = 1; i <= 3; i++) ResetTable(l, -1, i);
+        for (int i = 1; i <= TableCount; i++) ResetTable(l, -1, i);
         if (luaL_newmetatable(l, MetatableName) != 0)
         {
             PbEntry.SetFunction(l, "__gc", GcId);
