@@ -10,8 +10,9 @@ namespace Kelo.Lua.Modules.Protobuf;
 /// </summary>
 /// <remarks>
 /// Calls marked <c>SuppressGCTransition</c> neither allocate Lua memory nor run Lua code, so no
-/// finalizer or metamethod can call back into managed code while they run; everything that may
-/// allocate (push of a string, table creation, raw sets that can grow a table) keeps the transition.
+/// finalizer or metamethod can call back into managed code while they run (lua_checkstack only
+/// reallocates the stack, which never runs a collection step); everything that may allocate
+/// objects (push of a string, table creation, raw sets that can grow a table) keeps the transition.
 /// </remarks>
 internal static unsafe partial class LuaApi
 {
@@ -29,7 +30,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr l, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr l, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial IntPtr lua_typename(IntPtr l, int tp);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr l, int idx, int* isnum);

@@ -19,10 +19,16 @@ internal unsafe struct MessageDecoder
         _o = call.Db.Options;
     }
 
-    /// <summary>Decodes every field in <paramref name="r"/> into the table at <paramref name="t"/> (absolute).</summary>
-    public void DecodeMessage(PbType type, ref WireReader r, int t)
+    /// <summary>
+    /// Decodes every field in <paramref name="r"/> into the table at <paramref name="t"/> (absolute).
+    /// Returns the set of fields seen, as bits by <see cref="PbField.Index"/> (bit 63 stands for
+    /// every index from 63 on).
+    /// </summary>
+    public ulong DecodeMessage(PbType type, ref WireReader r, int t)
     {
         IntPtr l = Call.L;
+        ulong seen = 0;
+        _ = type.SortedFields;
         Call.Enter();
         while (r.TryVarint32(out uint tag))
         {
@@ -34,6 +40,7 @@ internal unsafe struct MessageDecoder
             }
             int wire = (int)(tag & 7);
             int top = lua_gettop(l);
+            seen |= 1UL << Math.Min(f.Index, 63);
             if (f.IsMap)
             {
                 CheckWire(f, wire, ref r);
@@ -58,6 +65,7 @@ internal unsafe struct MessageDecoder
             lua_settop(l, top);
         }
         Call.Leave();
+        return seen;
     }
 
     /// <summary>Runs the decode hook of <paramref name="type"/> on the table on top, replacing it with a non-nil result.</summary>
@@ -100,8 +108,8 @@ internal unsafe struct MessageDecoder
                 PbDefaults.NewEmpty(ref Call, type);
                 int t = lua_gettop(l);
                 var sub = new WireReader(r.Origin, start, start + len);
-                DecodeMessage(type, ref sub, t);
-                PbDefaults.Fill(ref Call, type, t, true);
+                ulong seen = DecodeMessage(type, ref sub, t);
+                PbDefaults.Fill(ref Call, type, t, seen);
                 HookTop(type);
                 return;
             }
@@ -110,7 +118,7 @@ internal unsafe struct MessageDecoder
                 ulong v = ScalarCodec.Varint(ref r);
                 if (!_o.EnumAsValue && f.Type?.FieldByNumber((int)v) is { } named)
                 {
-                    fixed (byte* p = named.NameBytes) lua_pushlstring(l, p == null ? (byte*)&v : p, (nuint)named.NameBytes.Length);
+                    Call.PushKey(named);
                 }
                 else
                 {

@@ -24,8 +24,11 @@ internal unsafe struct PbCall
         var call = new PbCall { L = l };
         call.Db = PbStates.PushCurrent(l, out call.StateIndex);
         var o = call.Db.Options;
-        PbStates.PushTable(l, call.StateIndex, PbStates.FieldNames);
-        call.NamesIndex = lua_gettop(l);
+        if (!PbStates.IsForeign(call.Db, l, call.StateIndex))
+        {
+            PbStates.PushTable(l, call.StateIndex, PbStates.FieldNames);
+            call.NamesIndex = lua_gettop(l);
+        }
         if (encoding ? o.EncodeHooks : o.DecodeHooks)
         {
             PbStates.PushTable(l, call.StateIndex, encoding ? PbStates.EncodeHooks : PbStates.DecodeHooks);
@@ -86,6 +89,7 @@ internal unsafe struct PbCall
     {
         nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
+        if (NamesIndex == 0) return type.FieldByName(new ReadOnlySpan<byte>(p, (int)len));
         var f = type.FieldByKey((nint)p);
         if (f != null) return f;
         f = type.FieldByName(new ReadOnlySpan<byte>(p, (int)len));

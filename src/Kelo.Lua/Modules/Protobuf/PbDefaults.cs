@@ -80,7 +80,7 @@ internal static class PbDefaults
     public static void NewMessage(ref PbCall call, PbType type)
     {
         NewEmpty(ref call, type);
-        Fill(ref call, type, lua_gettop(call.L), false);
+        Fill(ref call, type, lua_gettop(call.L), 0);
     }
 
     /// <summary>Pushes a new empty table sized for the fields of <paramref name="type"/>.</summary>
@@ -88,9 +88,10 @@ internal static class PbDefaults
 
     /// <summary>
     /// Adds to the message table at <paramref name="t"/> what the defaults mode gives a new message of
-    /// <paramref name="type"/>; with <paramref name="keepPresent"/> fields already set (decoded) stay.
+    /// <paramref name="type"/>, leaving the fields in <paramref name="seen"/> (decoded, as returned by
+    /// <see cref="MessageDecoder.DecodeMessage"/>) as they are.
     /// </summary>
-    public static void Fill(ref PbCall call, PbType type, int t, bool keepPresent)
+    public static void Fill(ref PbCall call, PbType type, int t, ulong seen)
     {
         IntPtr l = call.L;
         var o = call.Db.Options;
@@ -102,7 +103,7 @@ internal static class PbDefaults
             if (f.Repeated)
             {
                 if (!type.IsProto3 && !o.DecodeDefaultArray) continue;
-                if (keepPresent && call.HasField(t, f)) continue;
+                if (Seen(ref call, t, f, seen)) continue;
                 NewArray(ref call, f.IsMap);
                 call.SetFieldValue(t, f);
             }
@@ -112,11 +113,11 @@ internal static class PbDefaults
             else if (f.TypeId == PbKinds.Message)
             {
                 if (!o.DecodeDefaultMessage || f.Type is null or { IsDead: true }) continue;
-                if (keepPresent && call.HasField(t, f)) continue;
+                if (Seen(ref call, t, f, seen)) continue;
                 NewMessage(ref call, f.Type);
                 call.SetFieldValue(t, f);
             }
-            else if (mode == DefaultsMode.Use && !(keepPresent && call.HasField(t, f)) && Push(ref call, f, type.IsProto3))
+            else if (mode == DefaultsMode.Use && !Seen(ref call, t, f, seen) && Push(ref call, f, type.IsProto3))
             {
                 call.SetFieldValue(t, f);
             }
@@ -127,6 +128,12 @@ internal static class PbDefaults
             if (lua_type(l, -1) == TTable) lua_setmetatable(l, t); else Pop(l, 1);
         }
         call.Leave();
+    }
+
+    private static bool Seen(ref PbCall call, int t, PbField f, ulong seen)
+    {
+        if (f.Index < 63) return (seen & (1UL << f.Index)) != 0;
+        return (seen & (1UL << 63)) != 0 && call.HasField(t, f);
     }
 
     /// <summary>Pushes a new array (or map) table, with the *array/*map metatable when switched on.</summary>

@@ -33,6 +33,9 @@ internal sealed class PbField
     /// <summary>The oneof index plus one; 0 for a field outside any oneof.</summary>
     public int OneofIndex { get; set; }
 
+    /// <summary>Position in the owner's <see cref="PbType.SortedFields"/>.</summary>
+    public int Index { get; set; }
+
     /// <summary>Index of the interned name string in the state's field-name table (0 = not there yet).</summary>
     public int KeyRef { get; set; }
 

@@ -93,8 +93,8 @@ internal static unsafe partial class PbModule
             t = lua_gettop(l);
         }
         var reader = new WireReader(data, length);
-        decoder.DecodeMessage(type, ref reader, t);
-        if (!hasTarget) PbDefaults.Fill(ref decoder.Call, type, t, true);
+        ulong seen = decoder.DecodeMessage(type, ref reader, t);
+        if (!hasTarget) PbDefaults.Fill(ref decoder.Call, type, t, seen);
         lua_pushvalue(l, t);
         decoder.HookTop(type);
         return 1;
@@ -214,6 +214,7 @@ internal static unsafe partial class PbModule
         DataArg.Get(l, 1, out byte* data, out int length);
         var db = PbStates.Current(l);
         bool ok = DescriptorLoader.Load(db, data, length, out int position);
+        if (ok) PbStates.Global = db;
         lua_pushboolean(l, ok ? 1 : 0);
         lua_pushinteger(l, position);
         return 2;
@@ -233,6 +234,7 @@ internal static unsafe partial class PbModule
         bool ok;
         int position;
         fixed (byte* p = bytes) ok = DescriptorLoader.Load(db, p, bytes.Length, out position);
+        if (ok) PbStates.Global = db;
         lua_pushboolean(l, ok ? 1 : 0);
         lua_pushinteger(l, position);
         return 2;

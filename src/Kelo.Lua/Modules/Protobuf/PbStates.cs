@@ -15,6 +15,20 @@ internal static unsafe class PbStates
     public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3, FieldNames = 4, TableCount = 4;
 
     private static readonly byte* CurrentKey = (byte*)NativeMemory.AllocZeroed(1);
+    private static readonly byte* UseGlobalKey = (byte*)NativeMemory.AllocZeroed(1);
+
+    /// <summary>The database of the last state that loaded a schema successfully (pb.unsafe.use "global").</summary>
+    public static volatile PbDatabase? Global;
+
+    /// <summary>Makes this Lua universe use <see cref="Global"/> (when there is one) instead of its own database.</summary>
+    public static void UseGlobal(IntPtr l, bool on)
+    {
+        lua_pushboolean(l, on ? 1 : 0);
+        lua_rawsetp(l, RegistryIndex, UseGlobalKey);
+    }
+
+    /// <summary>True when the database in use is not the state's own (field-name interning is then off).</summary>
+    public static bool IsForeign(PbDatabase db, IntPtr l, int stateIndex) => db != Database(l, stateIndex);
     private static readonly int GcId = PbEntry.Add(Collect);
 
     /// <summary>The setdefault method of states, which is pb.state itself.</summary>
@@ -31,7 +45,14 @@ internal static unsafe class PbStates
             lua_rawsetp(l, RegistryIndex, CurrentKey);
         }
         index = lua_gettop(l);
-        return Database(l, index)!;
+        var own = Database(l, index)!;
+        if (Global is { } global && global != own)
+        {
+            bool useGlobal = lua_rawgetp(l, RegistryIndex, UseGlobalKey) == TBoolean && lua_toboolean(l, -1) != 0;
+            Pop(l, 1);
+            if (useGlobal) return global;
+        }
+        return own;
     }
 
     /// <summary>The current database (created when missing). Stack: [-0, +0].</summary>

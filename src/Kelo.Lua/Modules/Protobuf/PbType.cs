@@ -130,6 +130,7 @@ internal sealed class PbType
         set.UnionWith(_byNumber.Values);
         var list = set.ToList();
         list.Sort((x, y) => x.Number != y.Number ? x.Number.CompareTo(y.Number) : string.CompareOrdinal(x.Name, y.Name));
+        for (int i = 0; i < list.Count; i++) list[i].Index = i;
         return list.ToArray();
     }
 
