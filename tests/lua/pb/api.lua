@@ -269,4 +269,27 @@ function cases.load_reports_failure_position()
   eq(r[3], 2)
 end
 
+function cases.hooks_may_encode_and_decode_reentrantly()
+  pb.option "enable_enchooks"
+  pb.option "enable_hooks"
+  pb.encode_hook("kelo.test.Vec3", function(v)
+    local inner = pb.encode("kelo.test.Buff", { id = 5, stacks = 300 })
+    return { x = #inner, y = v.y }
+  end)
+  pb.hook("kelo.test.Vec3", function(v) v.inner = pb.decode("kelo.test.Buff", "\8\7").id; return v end)
+  local bytes = pb.encode("kelo.test.Unit", { position = { y = 1 }, name = string.rep("n", 500) })
+  local t = pb.decode("kelo.test.Unit", bytes)
+  eq(t.position, { x = 5.0, y = 1.0, z = 0.0, inner = 7 })
+  eq(t.name, string.rep("n", 500))
+end
+
+function cases.missing_arguments_give_argument_errors()
+  fails("bad argument #1 to 'encode' (string expected, got no value)", function() pb.encode() end)
+  fails("bad argument #1 to 'decode' (string expected, got no value)", function() pb.decode() end)
+  fails("bad argument #2 to 'encode' (table expected, got no value)", function() pb.encode("kelo.test.Buff") end)
+  fails("bad argument #2 to 'unpack' (string/buffer/slice expected, got no value)", function() pb.unpack("kelo.test.Buff") end)
+  fails("bad argument #1 to 'pack' (string expected, got no value)", function() pb.pack() end)
+  fails("bad argument #1 to 'load' (string/buffer/slice expected, got no value)", function() pb.load() end)
+end
+
 return cases

@@ -272,4 +272,18 @@ function cases.io_dump_read_and_write()
   assert(r[2]:find(name, 1, true) and r[3] == 2, r[2])
 end
 
+function cases.survives_collections_between_calls()
+  for i = 1, 200 do
+    local b = buffer.new()
+    pb.encode("kelo.test.Unit", { name = "u" .. i, position = { x = i }, buffs = { { id = i } } }, b)
+    local s = slice.new(b:result())
+    b = nil
+    collectgarbage()
+    local t = pb.decode("kelo.test.Unit", s)
+    assert(t.position.x == i and t.buffs[1].id == i)
+    s:reset()
+    collectgarbage()
+  end
+end
+
 return cases

@@ -39,7 +39,7 @@ internal static unsafe partial class PbModule
         if (argc == 0 || IsNoneOrNil(l, 1))
         {
             db.Reset();
-            for (int i = 1; i <= 3; i++) PbStates.ResetTable(l, state, i);
+            for (int i = 1; i <= PbStates.TableCount; i++) PbStates.ResetTable(l, state, i);
             return 0;
         }
         var type = db.Find(PbArgs.CheckString(l, 1));
