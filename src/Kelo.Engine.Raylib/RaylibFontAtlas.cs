@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kelo.Engine.Assets;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
+using Texture2D = Raylib_cs.Texture2D;
 using RL = Raylib_cs.Raylib;
 
 namespace Kelo.Engine.Raylib;

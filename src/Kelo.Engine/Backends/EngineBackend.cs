@@ -1,4 +1,5 @@
 using Kelo.Engine.Audio;
+using Kelo.Engine.Platform;
 
 namespace Kelo.Engine.Backends;
 
@@ -18,6 +19,8 @@ public sealed class EngineBackend : IDisposable
         Clipboard = clipboard;
         UrlOpener = urlOpener;
         Draws = draws;
+        Kelo.Engine.Input.Input.Source = input;
+        ScreenInfo.SetSize(window.Width, window.Height);
     }
 
     public IWindow Window { get; }
@@ -30,10 +33,15 @@ public sealed class EngineBackend : IDisposable
     /// <summary>False for the headless backend: the frame loop skips its render phase.</summary>
     public bool Draws { get; }
 
-    /// <summary>Phase 1 of the frame: the window's notices, then the input state for this frame.</summary>
+    /// <summary>
+    /// Phase 1 of the frame: the window's notices (quit, focus, pause, resize), the screen size the UI lays
+    /// out against, then the input state for this frame.
+    /// </summary>
     public void Poll()
     {
         Window.PollEvents();
+        if (ScreenInfo.Width != Window.Width || ScreenInfo.Height != Window.Height)
+            ScreenInfo.SetSize(Window.Width, Window.Height);
         Input.Update();
     }
 

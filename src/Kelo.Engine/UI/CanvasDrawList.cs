@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kelo.Engine.Rendering;
+using Kelo.Engine.Scene;
+
+namespace Kelo.Engine.UI;
+
+/// <summary>
+/// Every graphic of a world's canvases in drawing order, with the alpha its canvas groups give it and
+/// whether it can be hit. Order: canvases drawn through a camera before overlay canvases, then by
+/// sorting order (lowest first; ties in the order the canvases were enabled); within a canvas, the
+/// hierarchy depth-first (parents before children, earlier siblings first). A nested canvas that
+/// overrides sorting is its own entry in that order; one that does not draws inline with its parent.
+/// Ray casts walk the same list backwards, so what is drawn on top is hit first.
+/// Rebuilt by <see cref="Build"/> once per use; the lists are reused.
+/// </summary>
+public sealed class CanvasDrawList
+{
+    private readonly List<Canvas> _units = [];
+    private readonly List<Entry> _entries = [];
+    private readonly List<Canvas> _registered = [];
+
+    /// <summary>One graphic to draw.</summary>
+    public readonly record struct Entry(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool Interactable, Canvas Unit, Camera? Camera);
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    /// <summary>The canvases that sort on their own, in drawing order.</summary>
+    public IReadOnlyList<Canvas> Units => _units;
+
+    public void Build(World world)
+    {
+        _units.Clear();
+        _entries.Clear();
+        _registered.Clear();
+        _registered.AddRange(Canvas.AllOf(world));
+        foreach (Canvas c in _registered)
+        {
+            if (c.IsActiveAndEnabled && c.IsSortingUnit)
+                _units.Add(c);
+        }
+
+        // Stable: equal keys keep the order of enabling.
+        var keyed = new (int Group, int Order, int Index, Canvas Canvas)[_units.Count];
+        for (int i = 0; i < _units.Count; i++)
+        {
+            Canvas root = _units[i].RootCanvas;
+            keyed[i] = (root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, _units[i].SortingOrder, _registered.IndexOf(_units[i]), _units[i]);
+        }
+
+        Array.Sort(keyed, static (a, b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _units.Clear();
+        foreach (var k in keyed)
+        {
+            _units.Add(k.Canvas);
+            (float alpha, bool blocks, bool interactable) = GroupsAbove(k.Canvas.Transform);
+            Walk(k.Canvas.Transform, k.Canvas, k.Canvas.EventCamera, alpha, blocks, interactable);
+        }
+    }
+
+    /// <summary>
+    /// The top-most graphic under <paramref name="screenPoint"/> that is a raycast target, can be hit and
+    /// passes its raycast filters; null when the point hits no UI.
+    /// </summary>
+    public Graphic? Raycast(Vector2 screenPoint) => RaycastEntry(screenPoint)?.Graphic;
+
+    public Entry? RaycastEntry(Vector2 screenPoint)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            Entry e = _entries[i];
+            if (e.Graphic.RaycastTarget && e.BlocksRaycasts && e.Graphic.Raycast(screenPoint, e.Camera))
+                return e;
+        }
+
+        return null;
+    }
+
+    /// <summary>Draws every entry, each canvas with its own mapping to the window.</summary>
+    public void Draw(UIDrawContext context, int screenWidth, int screenHeight)
+    {
+        Canvas? current = null;
+        foreach (Entry e in _entries)
+        {
+            if (e.Unit != current)
+            {
+                current = e.Unit;
+                context.Begin(screenWidth, screenHeight, e.Camera);
+            }
+
+            if (e.Alpha > 0)
+                e.Graphic.Draw(context, e.Alpha);
+        }
+    }
+
+    private static (float Alpha, bool Blocks, bool Interactable) GroupsAbove(Transform unitRoot)
+    {
+        // Groups above a nested canvas still fade it and lock it.
+        float alpha = 1;
+        bool blocks = true, interactable = true;
+        for (Transform? t = unitRoot.Parent; t is not null; t = t.Parent)
+        {
+            CanvasGroup? g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is { Enabled: true })
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+                if (g.IgnoreParentGroups)
+                    break;
+            }
+        }
+
+        return (alpha, blocks, interactable);
+    }
+
+    private void Walk(Transform t, Canvas unit, Camera? camera, float alpha, bool blocks, bool interactable)
+    {
+        GameObject obj = t.GameObject;
+        if (!obj.ActiveInHierarchy)
+            return;
+        int count = obj.ComponentCount;
+        for (int i = 0; i < count; i++)
+        {
+            switch (obj.GetComponentAt(i))
+            {
+                case CanvasGroup { Enabled: true } g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    interactable &= g.Interactable;
+                    break;
+                case Canvas { Enabled: true } c when c != unit && c.OverrideSorting:
+                    return; // drawn as its own unit
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (obj.GetComponentAt(i) is Graphic { Enabled: true } graphic)
+                _entries.Add(new Entry(graphic, alpha, blocks, interactable, unit, camera));
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+            Walk(t.GetChild(i), unit, camera, alpha, blocks, interactable);
+    }
+}
