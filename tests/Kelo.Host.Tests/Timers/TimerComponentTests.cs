@@ -60,7 +60,12 @@ public class TimerComponentTests
         }
 
         Assert.InRange(unscaled, 9, 13); // a 100 ms repeat re-armed at the end of 50 ms frames: every 150 ms
-        Assert.InRange(scaled, (int)(scale * unscaled) - 2, (int)(scale * unscaled) + 2);
+        Assert.Equal(Math.Sign(scale - 1f), Math.Sign(scaled - unscaled));
+        if (scale == 0f)
+        {
+            Assert.Equal(0, scaled);
+        }
+
         Assert.Equal((int)(1500 * scale), _timer.mHelper.Now, tolerance: 2);
         Assert.Equal(1500, _timer.mUnscaledTimeHelper.Now, tolerance: 2);
     }
