@@ -112,8 +112,9 @@ public class TimerSteadyStateBenchmarks
             _scheduler.Add(delay, Repeat);
         }
 
-        // Twelve minutes of frames, so both run in their settled shape and the level-0 wheel has wrapped often.
-        for (int frame = 0; frame < 60 * 60 * 12; frame++)
+        // 25 minutes of frames: more than one turn of level 1 (21.8 min), so every slot has held its share
+        // and both schedulers run in their settled shape.
+        for (int frame = 0; frame < 60 * 60 * 25; frame++)
         {
             _helper.tick(Frame);
             _scheduler.Tick(Frame);

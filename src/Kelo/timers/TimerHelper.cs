@@ -48,7 +48,7 @@ public sealed partial class TimerHelper
 
     private readonly TimerTable _mapSnTimer = new();
     private readonly Slot _executeTimers = new();
-    private Slot _spare = new();
+    private readonly Slot _cascade = new();
     private Wheel[]? _wheels;
     private int _executeCursor;
     private int _cancelledSinceSweep;
@@ -261,19 +261,19 @@ public sealed partial class TimerHelper
                 continue;
             }
 
-            // Swap the taken slot for the spare first: a timer may land back in the very slot it came from
-            // (255 slots ahead), and the taken array is read while the slots fill.
+            // Copy the taken slot out first: a timer may land back in the very slot it came from
+            // (255 slots ahead). Each slot keeps its own array, so capacities settle and stop growing.
             var taken = coarser.vecDial[coarser.head];
-            coarser.vecDial[coarser.head] = _spare;
             coarser.head++;
-            var entries = taken.Items;
-            for (int i = 0; i < taken.Count; i++)
+            var scratch = _cascade;
+            scratch.Count = 0;
+            scratch.AppendAll(taken);
+            taken.Count = 0;
+            var entries = scratch.Items;
+            for (int i = 0; i < scratch.Count; i++)
             {
                 Place(levels, entries[i].Sn, entries[i].Deadline, now);
             }
-
-            taken.Count = 0;
-            _spare = taken;
         }
     }
 
