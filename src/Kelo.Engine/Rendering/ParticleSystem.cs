@@ -20,6 +20,7 @@ public sealed class ParticleSystem : Component
     private bool _paused;
     private bool _emitting;
     private bool _playedOnce;
+    private bool _cycleReady;
     private float _elapsed;
     private float _delay;
     private float _emitCarry;
@@ -29,7 +30,7 @@ public sealed class ParticleSystem : Component
     public ShapeModule Shape { get; } = new();
     public LifetimeModule OverLifetime { get; } = new();
 
-    /// <summary>Seed of the random values; applied at every <see cref="Play"/> from stopped.</summary>
+    /// <summary>Seed of the random values; applied at the first step after every <see cref="Play"/> from stopped.</summary>
     public int RandomSeed { get; set; }
 
     /// <summary>Playing: started and not stopped (paused or not).</summary>
@@ -88,6 +89,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles now, whatever the emission module says.</summary>
     public void Emit(int count)
     {
+        if (!_cycleReady && !_playing)
+            _random = new Random(RandomSeed);
+
         for (int i = 0; i < count && _particles.Count < Main.MaxParticles; i++)
             _particles.Add(Spawn(Time / MathF.Max(1e-6f, Main.Duration)));
     }
@@ -128,16 +132,22 @@ public sealed class ParticleSystem : Component
 
         if (_playing)
             return;
-        _random = new Random(RandomSeed);
         _playing = true;
         _emitting = true;
         _elapsed = 0;
         _emitCarry = 0;
-        _delay = MathF.Max(0, Main.StartDelay.Evaluate(0, (float)_random.NextDouble()));
+        _cycleReady = false; // seed and delay are read at the first step, after the system is set up
     }
 
     private void Emit(float dt)
     {
+        if (!_cycleReady)
+        {
+            _random = new Random(RandomSeed);
+            _delay = MathF.Max(0, Main.StartDelay.Evaluate(0, (float)_random.NextDouble()));
+            _cycleReady = true;
+        }
+
         float before = _elapsed - _delay;
         _elapsed += dt;
         float after = _elapsed - _delay;
