@@ -341,6 +341,9 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
+    /// <summary>Sets the own active flag without running any hook (the cloner holds a copy inactive while placing it).</summary>
+    internal void SetActiveSelfQuietly(bool value) => _activeSelf = value;
+
     /// <summary>Used by the cloner once a copied tree is complete: takes up the activity of its place.</summary>
     internal void ActivateClonedTree() => RefreshHierarchyActive();
 

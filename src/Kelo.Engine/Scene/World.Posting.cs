@@ -39,6 +39,11 @@ public sealed partial class World
     public void RunPosted()
     {
         AssertMainThread();
+        if (_posted.IsEmpty)
+        {
+            return;
+        }
+
         int count = _posted.Count;
         for (int i = 0; i < count && _posted.TryDequeue(out var item); i++)
         {

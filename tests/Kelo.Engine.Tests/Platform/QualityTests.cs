@@ -9,7 +9,7 @@ public sealed class QualityTests : IDisposable
 {
     private readonly int _before = Quality.CurrentLevel;
 
-    public void Dispose() => Quality.SetLevel(_before);
+    public void Dispose() => Quality.SetQualityLevel(_before);
 
     [Fact]
     public void There_are_six_named_levels_from_fastest_to_fantastic()
@@ -28,14 +28,14 @@ public sealed class QualityTests : IDisposable
     [InlineData(9, 5, "Fantastic", true)]
     public void Set_level_switches_and_clamps_out_of_range_values_with_a_warning(int asked, int expected, string name, bool warns)
     {
-        Quality.SetLevel(asked == 0 ? 1 : 0);
+        Quality.SetQualityLevel(asked == 0 ? 1 : 0);
         var changes = new List<(int, bool)>();
         void OnChanged(int level, bool expensive) => changes.Add((level, expensive));
         Quality.LevelChanged += OnChanged;
         using var sink = new CapturingSink();
         try
         {
-            Quality.SetLevel(asked, applyExpensiveChanges: false);
+            Quality.SetQualityLevel(asked, applyExpensiveChanges: false);
         }
         finally
         {

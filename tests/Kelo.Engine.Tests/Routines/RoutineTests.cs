@@ -13,19 +13,18 @@ public sealed class RoutineTests : IDisposable
 
     public RoutineTests()
     {
-        Recorder.ThreadJournal = _journal;
+        Recorder.AmbientJournal = _journal;
         _owner = _t.Create("owner").AddComponent<Recorder>();
         _journal.Clear();
     }
 
-    public void Dispose() => Recorder.ThreadJournal = null;
+    public void Dispose() => Recorder.AmbientJournal = null;
 
     private void Log(string line) => _journal.Add($"{line}@{_t.World.Time.FrameCount}");
 
     [Fact]
     public void Yield_null_resumes_once_per_frame_after_update_and_end_of_frame_after_late_update()
     {
-        Recorder.ThreadJournal = _journal;
         _t.Step();
         _journal.Clear();
         _owner.StartRoutine(Sequence());

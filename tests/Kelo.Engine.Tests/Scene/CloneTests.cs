@@ -10,10 +10,10 @@ public sealed class CloneTests : IDisposable
 
     public CloneTests()
     {
-        Recorder.ThreadJournal = _journal;
+        Recorder.AmbientJournal = _journal;
     }
 
-    public void Dispose() => Recorder.ThreadJournal = null;
+    public void Dispose() => Recorder.AmbientJournal = null;
 
     public sealed class Linked : Component
     {
@@ -138,13 +138,27 @@ public sealed class CloneTests : IDisposable
         Assert.NotSame(go, copy.GameObject);
     }
 
+    public sealed class PlaceProbe : Component
+    {
+        public Vector3 PositionAtAwake;
+
+        protected internal override void Awake() => PositionAtAwake = Transform.Position;
+    }
+
     [Fact]
-    public void Instantiate_at_a_world_position_and_rotation()
+    public void Instantiate_at_a_world_position_and_rotation_is_placed_before_it_awakens()
     {
         GameObject go = _t.Create("x");
+        go.AddComponent<PlaceProbe>();
+        GameObject holder = _t.Create("holder");
+        holder.Transform.Position = new Vector3(100, 0, 0);
         Quaternion rotation = Rotations.FromEuler(0, 90, 0);
-        GameObject copy = EngineObject.Instantiate(go, new Vector3(4, 5, 6), rotation);
+
+        GameObject copy = EngineObject.Instantiate(go, new Vector3(4, 5, 6), rotation, holder.Transform);
+
         VectorAssert.Near(new Vector3(4, 5, 6), copy.Transform.Position);
         VectorAssert.SameRotation(rotation, copy.Transform.Rotation);
+        VectorAssert.Near(new Vector3(4, 5, 6), copy.GetComponent<PlaceProbe>()!.PositionAtAwake);
+        Assert.True(copy.ActiveSelf);
     }
 }
