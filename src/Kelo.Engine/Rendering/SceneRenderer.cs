@@ -17,6 +17,7 @@ public sealed class SceneRenderer
     private readonly CanvasDrawList _canvases = new();
     private readonly UIDrawContext _ui;
     private readonly WorldDrawer _world;
+    private readonly List<Camera> _cameras = [];
 
     public SceneRenderer(IRenderer renderer, FontStack fonts)
     {
@@ -45,7 +46,8 @@ public sealed class SceneRenderer
         int width = Math.Max(1, ScreenInfo.Width), height = Math.Max(1, ScreenInfo.Height);
         Canvas.FitAllToScreen(world);
         Renderer.BeginFrame(ToColor32(ClearColor));
-        foreach (Camera camera in Camera.AllOf(world))
+        Camera.AllOf(world, _cameras);
+        foreach (Camera camera in _cameras)
         {
             switch (camera.ClearFlags)
             {
