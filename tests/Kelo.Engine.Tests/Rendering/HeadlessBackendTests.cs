@@ -43,6 +43,41 @@ public sealed class HeadlessBackendTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessWindow(new WindowOptions { Width = -1 }));
     }
 
+    private sealed class NoticeRecorder : Kelo.Engine.Scene.Component
+    {
+        public List<string> Log { get; } = [];
+
+        protected internal override void OnApplicationFocus(bool hasFocus) => Log.Add($"focus {hasFocus}");
+
+        protected internal override void OnApplicationPause(bool paused) => Log.Add($"pause {paused}");
+    }
+
+    [Fact]
+    public void WindowNoticesReachTheWorldAndCloseCallsQuit()
+    {
+        using var backend = EngineBackend.CreateHeadless(new WindowOptions(), _ => { });
+        var world = new TestWorld();
+        var recorder = world.Create("r").AddComponent<NoticeRecorder>();
+        world.Step();
+        int quits = 0;
+        using (WindowNotices.Connect(backend.Window, world.World, () => quits++))
+        {
+            var window = (HeadlessWindow)backend.Window;
+            window.SetFocused(false);
+            window.SetMinimized(true);
+            window.RequestClose();
+            backend.Poll();
+            window.SetMinimized(false);
+            backend.Poll();
+        }
+
+        ((HeadlessWindow)backend.Window).SetFocused(true);
+        backend.Poll(); // disconnected: no more notices
+        Assert.Equal(["focus False", "pause True", "pause False"], recorder.Log);
+        Assert.Equal(1, quits);
+        Assert.True(world.World.HasFocus == false && !world.World.IsPaused);
+    }
+
     [Fact]
     public void InputGivesEdgesForOneFrameAndAxesFromMovement()
     {
