@@ -271,6 +271,26 @@ public class EventBusTests
     }
 
     [Fact]
+    public void AHandlerRunningTheBusUpdateIsRefusedAndTheRestIsStillDelivered()
+    {
+        using var capture = Log.BeginCapture();
+        var bus = new EventBus();
+        var delivered = new List<int>();
+        bus.Subscribe(NumberEventArgs.EventId, (_, e) =>
+        {
+            delivered.Add(((NumberEventArgs)e).Number);
+            bus.Update();
+        });
+        bus.Fire(null, NumberEventArgs.Create(0, 1));
+        bus.Fire(null, NumberEventArgs.Create(0, 2));
+
+        bus.Update();
+
+        Assert.Equal(new[] { 1, 2 }, delivered);
+        Assert.Equal(2, capture.MessagesAt(LogLevel.Error).Count(m => m.Contains("already delivering", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ShutdownReturnsQueuedRecordsToThePoolWithoutDeliveringThem()
     {
         var bus = new EventBus();

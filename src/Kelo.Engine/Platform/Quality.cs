@@ -30,7 +30,7 @@ public static class Quality
     /// into range with a warning rather than failing the boot. <paramref name="applyExpensiveChanges"/> is
     /// passed on to listeners (anti-aliasing and the like may wait for a restart when false).
     /// </summary>
-    public static void SetLevel(int level, bool applyExpensiveChanges = true)
+    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true)
     {
         int clamped = Math.Clamp(level, 0, s_names.Length - 1);
         if (clamped != level)

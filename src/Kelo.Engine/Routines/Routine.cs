@@ -77,6 +77,8 @@ public sealed class Routine
 
     internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
 
+    internal bool WaitsForFinishedRoutine => _wait == WaitKind.Routine && !_awaited!.IsRunning;
+
     /// <summary>Whether the wait set by the last yield is over, for the per-frame routine phase.</summary>
     internal bool IsReadyInFramePhase(FrameClockView now)
     {

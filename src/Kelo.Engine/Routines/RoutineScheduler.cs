@@ -72,7 +72,30 @@ internal sealed class RoutineScheduler
             }
         }
 
+        ResumeWaitersOfFinishedRoutines(count);
         Compact();
+    }
+
+    /// <summary>
+    /// A routine waiting for another one that ended later in the same pass continues in this frame, as if it
+    /// had been checked after it (chains are followed until nothing more moves).
+    /// </summary>
+    private void ResumeWaitersOfFinishedRoutines(int count)
+    {
+        bool moved = true;
+        while (moved)
+        {
+            moved = false;
+            for (int i = 0; i < count; i++)
+            {
+                Routine r = _active[i];
+                if (r.IsRunning && r.WaitsForFinishedRoutine)
+                {
+                    r.Step(Now());
+                    moved = true;
+                }
+            }
+        }
     }
 
     /// <summary>The end-of-frame phase: every routine that yielded an end-of-frame wait takes one step.</summary>

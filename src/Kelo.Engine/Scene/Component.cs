@@ -11,7 +11,8 @@ namespace Kelo.Engine.Scene;
 ///    when its object first becomes active;
 /// 2. <see cref="OnEnable"/> — right after Awake and whenever it becomes enabled on an active object;
 /// 3. <see cref="Start"/> — once, in the first <see cref="World.UpdateComponents"/> after it was added,
-///    before its first <see cref="Update"/> (components added during a frame start in the next frame);
+///    before its first <see cref="Update"/>: one added while the engine phases run (in an Update, a routine,
+///    OnDestroy) starts in the next frame, one added before them (boot code, framework managers) in this one;
 /// 4. <see cref="Update"/> each frame, then the world's routines, then <see cref="LateUpdate"/>;
 /// 5. <see cref="OnDisable"/> — when disabled, when its object leaves the active hierarchy, and before
 ///    destruction;

@@ -7,7 +7,7 @@ namespace Kelo.Engine.Scene;
 /// and then of its children (depth first); SetActive(false) disables them in the same order and stops
 /// their routines.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new();
     internal Transform _transform;
@@ -340,6 +340,9 @@ public sealed class GameObject : EngineObject
             t.GetChild(i).GameObject.RefreshHierarchyActive();
         }
     }
+
+    /// <summary>Sets the own active flag without running any hook (the cloner holds a copy inactive while placing it).</summary>
+    internal void SetActiveSelfQuietly(bool value) => _activeSelf = value;
 
     /// <summary>Used by the cloner once a copied tree is complete: takes up the activity of its place.</summary>
     internal void ActivateClonedTree() => RefreshHierarchyActive();

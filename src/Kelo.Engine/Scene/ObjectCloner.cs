@@ -48,6 +48,9 @@ internal static class ObjectCloner
             }
         }
 
+        // Placed while held inactive, so the copy's Awake and OnEnable see where it ends up.
+        bool activeSelf = root.ActiveSelf;
+        root.SetActiveSelfQuietly(false);
         if (parent is not null)
         {
             if (worldPositionStays)
@@ -73,6 +76,7 @@ internal static class ObjectCloner
             root.Transform.Rotation = r;
         }
 
+        root.SetActiveSelfQuietly(activeSelf);
         root.ActivateClonedTree();
         return root;
     }

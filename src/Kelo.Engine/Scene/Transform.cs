@@ -258,6 +258,11 @@ public class Transform : Component
     {
         GameObject go = GameObject;
         go.World.AssertMainThread();
+        if (go.IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{Name}' has been destroyed; it cannot be re-parented.");
+        }
+
         if (ReferenceEquals(parent, _parent))
         {
             return;
@@ -318,7 +323,7 @@ public class Transform : Component
         go.RefreshHierarchyActive();
     }
 
-    /// <summary>Index among its siblings (the roots of the world for a root).</summary>
+    /// <summary>Index among its siblings (the roots of the world for a root); -1 once destroyed.</summary>
     public int GetSiblingIndex() => Siblings.IndexOf(this);
 
     /// <summary>Moves to <paramref name="index"/> among its siblings; the index is clamped to the valid range.</summary>
@@ -328,7 +333,7 @@ public class Transform : Component
         List<Transform> siblings = Siblings;
         int current = siblings.IndexOf(this);
         int target = Math.Clamp(index, 0, siblings.Count - 1);
-        if (current == target)
+        if (current < 0 || current == target)
         {
             return;
         }

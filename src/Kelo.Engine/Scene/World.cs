@@ -10,7 +10,8 @@ namespace Kelo.Engine.Scene;
 /// loop calls the phases in this order every frame:
 /// 1. <see cref="BeginFrame()"/> — measure time (clamped, scaled);
 /// 2. (framework managers update);
-/// 3. <see cref="UpdateComponents"/> — pending additions join, Start for new components, then Update;
+/// 3. <see cref="UpdateComponents"/> — posted work runs, pending additions join, Start for new
+///    components, then Update;
 /// 4. <see cref="RunRoutines"/> — routines resumed;
 /// 5. <see cref="LateUpdateComponents"/>;
 /// 6. <see cref="RunEndOfFrameRoutines"/> — routines waiting for the end of the frame;
@@ -26,19 +27,27 @@ namespace Kelo.Engine.Scene;
 /// One thread owns a world (the one that created it, or <see cref="BindToCurrentThread"/>); Debug builds
 /// throw <see cref="MainThreadException"/> when another thread changes it.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     [ThreadStatic]
     private static World? t_current;
 
     private readonly List<Transform> _roots = new();
+
     private readonly List<Component> _components = new();
+
     private readonly List<Component> _pendingAdditions = new();
+
     private readonly List<Component> _startQueue = new();
+
     private readonly List<EngineObject> _pendingDestroy = new();
+
     private readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
+
     private long _nextSequence;
+
     private int _ownerThreadId;
+
     private bool _quitting;
 
     /// <summary>A world on the real clock.</summary>
@@ -191,8 +200,9 @@ public sealed class World
     }
 
     /// <summary>
-    /// Phase: pending additions join the update list; components not yet started and now active get Start
-    /// (all of them before any Update); then Update on every live, started component in update order.
+    /// Phase: work posted from other threads runs (<see cref="Post(Action)"/>); pending additions join the
+    /// update list; components not yet started and now active get Start (all of them before any Update);
+    /// then Update on every live, started component in update order.
     /// </summary>
     public void UpdateComponents()
     {
@@ -200,6 +210,7 @@ public sealed class World
         World? previous = Enter();
         try
         {
+            RunPosted();
             JoinPendingAdditions();
             RunStarts();
             List<Component> list = _components;
@@ -285,98 +296,6 @@ public sealed class World
         }
     }
 
-    /// <summary>
-    /// Phase: destroys what was destroyed this frame (and delayed destructions now due), in the order the
-    /// calls were made. For an object: its subtree is disabled (OnDisable, routines stopped), then OnDestroy
-    /// runs for every awoken component, the object first, then its children depth first; then it leaves its
-    /// parent. Destructions requested from OnDisable or OnDestroy are carried out in the same phase. Then
-    /// destroyed components leave the update lists.
-    /// </summary>
-    public void DestroyPending()
-    {
-        AssertMainThread();
-        World? previous = Enter();
-        try
-        {
-            QueueDueDelayedDestructions();
-            for (int i = 0; i < _pendingDestroy.Count; i++)
-            {
-                switch (_pendingDestroy[i])
-                {
-                    case GameObject go:
-                        DestroyObjectNow(go);
-                        break;
-                    case Component c:
-                        DestroyComponentNow(c);
-                        break;
-                }
-            }
-
-            _pendingDestroy.Clear();
-            RemoveDestroyed();
-        }
-        finally
-        {
-            t_current = previous;
-        }
-    }
-
-    /// <summary>Destroys every object now (disable and destroy hooks run): for shutdown and between tests.</summary>
-    public void DestroyAll()
-    {
-        AssertMainThread();
-        World? previous = Enter();
-        try
-        {
-            while (_roots.Count > 0)
-            {
-                DestroyObjectNow(_roots[^1].GameObject);
-            }
-
-            for (int i = 0; i < _pendingDestroy.Count; i++)
-            {
-                if (_pendingDestroy[i] is Component c)
-                {
-                    DestroyComponentNow(c);
-                }
-            }
-
-            _pendingDestroy.Clear();
-            _delayedDestroy.Clear();
-            RemoveDestroyed();
-        }
-        finally
-        {
-            t_current = previous;
-        }
-    }
-
-    /// <summary>Tells every live component that the application gained or lost focus.</summary>
-    public void NotifyApplicationFocus(bool hasFocus)
-    {
-        HasFocus = hasFocus;
-        Broadcast(static (c, value) => c.OnApplicationFocus(value), hasFocus, nameof(Component.OnApplicationFocus));
-    }
-
-    /// <summary>Tells every live component that the application was paused (sent to the background) or resumed.</summary>
-    public void NotifyApplicationPause(bool paused)
-    {
-        IsPaused = paused;
-        Broadcast(static (c, value) => c.OnApplicationPause(value), paused, nameof(Component.OnApplicationPause));
-    }
-
-    /// <summary>Tells every live component, once, that the application is quitting.</summary>
-    public void NotifyApplicationQuit()
-    {
-        if (_quitting)
-        {
-            return;
-        }
-
-        _quitting = true;
-        Broadcast(static (c, _) => c.OnApplicationQuit(), false, nameof(Component.OnApplicationQuit));
-    }
-
     internal static World RequireCurrent() =>
         t_current ?? throw new InvalidOperationException(
             "No current world on this thread: the frame runner sets World.Current on the main thread, or pass a world explicitly.");
@@ -395,19 +314,6 @@ public sealed class World
         component._order = SafeExecutionOrder(component);
         component._sequence = _nextSequence++;
         _pendingAdditions.Add(component);
-    }
-
-    internal void QueueDestroy(EngineObject target, float delaySeconds)
-    {
-        AssertMainThread();
-        if (delaySeconds > 0f)
-        {
-            _delayedDestroy.Add((target, Time.TimeAsDouble + delaySeconds));
-            return;
-        }
-
-        target._destroyQueued = true;
-        _pendingDestroy.Add(target);
     }
 
     private World? Enter()
@@ -477,156 +383,6 @@ public sealed class World
         // Nothing joins the queue during Start (additions wait for the next fixed point), so only the
         // components kept above remain.
         _startQueue.RemoveRange(kept, count - kept);
-    }
-
-    private void QueueDueDelayedDestructions()
-    {
-        if (_delayedDestroy.Count == 0)
-        {
-            return;
-        }
-
-        double now = Time.TimeAsDouble;
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
-        {
-            (EngineObject target, double due) = _delayedDestroy[i];
-            if (now >= due)
-            {
-                _delayedDestroy.RemoveAt(i);
-                if (!target._destroyed && !target._destroyQueued)
-                {
-                    target._destroyQueued = true;
-                    _pendingDestroy.Add(target);
-                }
-            }
-        }
-    }
-
-    private void DestroyObjectNow(GameObject go)
-    {
-        if (go._destroyed)
-        {
-            return;
-        }
-
-        go._destroyQueued = true;
-        DisableSubtree(go);
-        MarkDestroyed(go);
-        go.Transform.DetachForDestroy();
-    }
-
-    /// <summary>Marks the subtree destroyed, which turns its components off (OnDisable, routines stopped).</summary>
-    private static void DisableSubtree(GameObject go)
-    {
-        go._destroyed = true;
-        go.RefreshHierarchyActive();
-    }
-
-    private static void MarkDestroyed(GameObject go)
-    {
-        go._destroyed = true;
-        go._destroyQueued = true;
-        for (int i = 0; i < go.ComponentCount; i++)
-        {
-            Component c = go.GetComponentAt(i);
-            if (c._destroyed)
-            {
-                continue;
-            }
-
-            c._destroyed = true;
-            c._destroyQueued = true;
-            if (c._awoken && c is not Transform)
-            {
-                try
-                {
-                    c.OnDestroy();
-                }
-                catch (Exception ex)
-                {
-                    c.ReportHookFault(ex, nameof(Component.OnDestroy));
-                }
-            }
-        }
-
-        Transform t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            MarkDestroyed(t.GetChild(i).GameObject);
-        }
-    }
-
-    private static void DestroyComponentNow(Component c)
-    {
-        if (c._destroyed || c._gameObject is null)
-        {
-            return;
-        }
-
-        c._destroyQueued = true;
-        c.StopAllRoutines();
-        c.RefreshLifecycle();
-        c._destroyed = true;
-        if (c._awoken)
-        {
-            try
-            {
-                c.OnDestroy();
-            }
-            catch (Exception ex)
-            {
-                c.ReportHookFault(ex, nameof(Component.OnDestroy));
-            }
-        }
-
-        c.GameObject.RemoveComponent(c);
-    }
-
-    private void RemoveDestroyed()
-    {
-        _components.RemoveAll(static c => c._destroyed);
-        _startQueue.RemoveAll(static c => c._destroyed);
-        _pendingAdditions.RemoveAll(static c => c._destroyed);
-    }
-
-    private void Broadcast(Action<Component, bool> hook, bool value, string name)
-    {
-        AssertMainThread();
-        World? previous = Enter();
-        try
-        {
-            JoinPendingAdditionsForBroadcast(out Component[] snapshot);
-            foreach (Component c in snapshot)
-            {
-                if (c._destroyed)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    hook(c, value);
-                }
-                catch (Exception ex)
-                {
-                    c.ReportHookFault(ex, name);
-                }
-            }
-        }
-        finally
-        {
-            t_current = previous;
-        }
-    }
-
-    /// <summary>Every awoken component, joined or still pending, in update order.</summary>
-    private void JoinPendingAdditionsForBroadcast(out Component[] snapshot)
-    {
-        var all = new List<Component>(_components.Count + _pendingAdditions.Count);
-        all.AddRange(_components);
-        all.AddRange(_pendingAdditions);
-        all.Sort(UpdateOrderComparer.Instance);
-        snapshot = all.ToArray();
     }
 
     private static int SafeExecutionOrder(Component component)

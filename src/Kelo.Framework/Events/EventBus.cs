@@ -20,6 +20,7 @@ public sealed class EventBus
     private readonly Dictionary<int, EventHandler<GameEventArgs>[]> _handlers = new();
     private Queue<QueuedEvent> _incoming = new();
     private Queue<QueuedEvent> _delivering = new();
+    private bool _isDelivering;
 
     /// <summary>Number of queued events not yet delivered.</summary>
     public int Count
@@ -107,16 +108,30 @@ public sealed class EventBus
     }
 
     /// <summary>Delivers every event queued before this call. Main thread only.</summary>
+    /// <exception cref="InvalidOperationException">Called from a handler while the bus is delivering.</exception>
     public void Update()
     {
+        if (_isDelivering)
+        {
+            throw new InvalidOperationException("The event bus is already delivering; a handler can not run its update.");
+        }
+
         lock (_queueLock)
         {
             (_incoming, _delivering) = (_delivering, _incoming);
         }
 
-        while (_delivering.TryDequeue(out var queued))
+        _isDelivering = true;
+        try
         {
-            Deliver(queued.Sender, queued.Args);
+            while (_delivering.TryDequeue(out var queued))
+            {
+                Deliver(queued.Sender, queued.Args);
+            }
+        }
+        finally
+        {
+            _isDelivering = false;
         }
     }
 

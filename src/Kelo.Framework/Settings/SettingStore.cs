@@ -5,7 +5,7 @@ using Kelo.Framework.Logging;
 namespace Kelo.Framework.Settings;
 
 /// <summary>
-/// Typed key-value settings kept in memory and persisted as one file.
+/// Typed key-value settings kept in memory and persisted as one file. Main thread only.
 /// </summary>
 /// <remarks>
 /// File: a UTF-8 JSON object <c>{"format":"kelo-settings","version":1,"settings":{"key":"value",...}}</c>; every value

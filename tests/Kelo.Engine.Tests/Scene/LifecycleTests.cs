@@ -9,24 +9,14 @@ public sealed class LifecycleTests : IDisposable
 
     public LifecycleTests()
     {
-        Recorder.ThreadJournal = _journal;
+        Recorder.AmbientJournal = _journal;
     }
 
-    public void Dispose() => Recorder.ThreadJournal = null;
-
-    private List<string> Journal
-    {
-        get
-        {
-            Recorder.ThreadJournal = _journal;
-            return _journal;
-        }
-    }
+    public void Dispose() => Recorder.AmbientJournal = null;
 
     [Fact]
     public void Component_life_runs_in_order_across_frames()
     {
-        _ = Journal;
         GameObject go = _t.Create("a");
         var r = go.AddComponent<Recorder>();
         Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, _journal);
@@ -55,7 +45,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Components_added_during_a_frame_start_in_the_next_frame()
     {
-        _ = Journal;
         GameObject host = _t.Create("host");
         var spawner = host.AddComponent<Recorder>();
         bool spawned = false;
@@ -79,7 +68,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Every_start_of_a_frame_comes_before_any_update_and_order_follows_execution_order()
     {
-        _ = Journal;
         _t.Create("b").AddComponent<Recorder>();
         _t.Create("a").AddComponent<EarlyRecorder>();
         _journal.Clear();
@@ -106,7 +94,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Deactivating_disables_the_subtree_and_reactivating_enables_it_without_a_second_awake_or_start()
     {
-        _ = Journal;
         GameObject parent = _t.Create("p");
         GameObject child = _t.Create("c");
         child.Transform.SetParent(parent.Transform, false);
@@ -130,7 +117,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_component_on_an_inactive_object_awakens_when_the_object_first_becomes_active()
     {
-        _ = Journal;
         GameObject go = _t.Create("x");
         go.SetActive(false);
         go.AddComponent<Recorder>();
@@ -145,7 +131,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_disabled_component_gets_no_start_or_update_until_enabled()
     {
-        _ = Journal;
         var r = _t.Create("x").AddComponent<Recorder>();
         r.Enabled = false;
         _t.Step();
@@ -160,7 +145,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroying_one_component_leaves_the_object_and_its_other_components()
     {
-        _ = Journal;
         GameObject go = _t.Create("x");
         var first = go.AddComponent<Recorder>();
         first.Label = "first";
@@ -183,7 +167,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Destroying_a_parent_destroys_children_and_destructions_asked_in_on_destroy_happen_in_the_same_phase()
     {
-        _ = Journal;
         GameObject parent = _t.Create("p");
         GameObject child = _t.Create("c");
         GameObject other = _t.Create("o");
@@ -217,7 +200,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Application_notices_reach_every_live_component_including_disabled_ones()
     {
-        _ = Journal;
         var a = _t.Create("a").AddComponent<Recorder>();
         var b = _t.Create("b").AddComponent<Recorder>();
         b.Enabled = false;

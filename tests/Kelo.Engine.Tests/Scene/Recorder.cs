@@ -5,9 +5,17 @@ namespace Kelo.Engine.Tests.Scene;
 /// <summary>A component that writes every hook it receives, as "name.Hook", into a shared journal.</summary>
 public class Recorder : Component
 {
-    /// <summary>The journal of components created on this thread (so Awake at add time is recorded too).</summary>
-    [ThreadStatic]
-    public static List<string>? ThreadJournal;
+    private static readonly AsyncLocal<List<string>?> s_ambientJournal = new();
+
+    /// <summary>
+    /// The journal of recorders without one of their own, for the running test (so Awake at add time is
+    /// recorded too). It flows from a test class's constructor into its test method.
+    /// </summary>
+    public static List<string>? AmbientJournal
+    {
+        get => s_ambientJournal.Value;
+        set => s_ambientJournal.Value = value;
+    }
 
     public List<string>? Journal { get; set; }
 
@@ -53,7 +61,7 @@ public class Recorder : Component
 
     protected internal override void OnApplicationQuit() => Write("Quit");
 
-    private void Write(string hook) => (Journal ?? ThreadJournal)?.Add($"{Prefix}.{hook}");
+    private void Write(string hook) => (Journal ?? AmbientJournal)?.Add($"{Prefix}.{hook}");
 }
 
 /// <summary>Runs before ordinary components.</summary>

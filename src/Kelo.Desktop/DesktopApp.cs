@@ -1,0 +1,115 @@
+using Kelo.Desktop.Boot;
+using Kelo.Engine.Backends;
+using Kelo.Engine.Platform;
+using Kelo.Engine.Raylib;
+using Kelo.Engine.Scene;
+using Kelo.Framework.Components;
+using Kelo.Framework.Logging;
+using Kelo.Framework.Loop;
+
+namespace Kelo.Desktop;
+
+/// <summary>
+/// Assembles and runs the application: the log, the backend picked from the flags, the boot scene and the frame
+/// loop. A restart builds everything but the log again; quit (or the frame limit) ends the run.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Runs the game to its end and returns the process exit code.</summary>
+    public static int Run(DesktopOptions options) => Run(options, null);
+
+    /// <param name="options">The command line.</param>
+    /// <param name="afterBoot">Called with the world and the run's number (0, 1, ... on restarts) once the boot scene is built; for tests.</param>
+    internal static int Run(DesktopOptions options, Action<World, int>? afterBoot)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.DataDirectory is not null)
+        {
+            AppInfo.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
+        }
+
+        var previousSink = Log.Sink;
+        FileLogSink? fileSink = null;
+        try
+        {
+            Directory.CreateDirectory(AppInfo.PersistentDataPath);
+            fileSink = new FileLogSink(Path.Combine(AppInfo.PersistentDataPath, "Logs", "kelo.log"), TimeProvider.System, new ConsoleLogSink());
+            Log.Sink = fileSink;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file can not be opened ({exception.Message}); logging to the console only.");
+        }
+
+        try
+        {
+            ShutdownType kind;
+            var run = 0;
+            do
+            {
+                kind = RunOnce(options, afterBoot, run++);
+            }
+            while (kind == ShutdownType.Restart);
+
+            return Program.ExitOk;
+        }
+        catch (DisplayUnavailableException exception)
+        {
+            Log.Error("No window can be opened here ({0}); run with --headless.", exception.Message);
+            return Program.ExitFailed;
+        }
+        catch (Exception exception)
+        {
+            Log.Error("The game stopped on an error: {0}", exception);
+            return Program.ExitFailed;
+        }
+        finally
+        {
+            AppInfo.QuitHandler = null;
+            Log.Sink = previousSink;
+            fileSink?.Dispose();
+        }
+    }
+
+    private static ShutdownType RunOnce(DesktopOptions options, Action<World, int>? afterBoot, int run)
+    {
+        using var backend = CreateBackend(options);
+        var world = new World();
+        World.Current = world;
+        try
+        {
+            BootScene.Build(world, AppInfo.PersistentDataPath);
+            afterBoot?.Invoke(world, run);
+            if (run > 0)
+            {
+                Log.Info("The game restarted (run {0}).", run + 1);
+            }
+
+            var loop = new FrameLoop(world, backend);
+            // A script or the engine asking the application to quit is the framework's quit.
+            AppInfo.QuitHandler = () => loop.Directory.Shutdown(ShutdownType.Quit);
+            var maxFrames = options.Frames;
+            if (options.ScreenshotFile is not null && backend.Renderer is RaylibRenderer renderer)
+            {
+                // The screenshot run closes the window after its frame; the loop ends through the normal quit.
+                new ScreenshotRun(options.ScreenshotFile, Math.Max(1, options.Frames)).Attach(renderer, backend.Window);
+                maxFrames = 0;
+            }
+
+            var kind = loop.Run(maxFrames);
+            AppInfo.ResetQuitRequest();
+            return kind;
+        }
+        finally
+        {
+            World.Current = null;
+        }
+    }
+
+    private static EngineBackend CreateBackend(DesktopOptions options)
+    {
+        var window = new WindowOptions { Title = "Kelo" };
+        void Warn(string message) => Log.Warning(message);
+        return options.Headless ? EngineBackend.CreateHeadless(window, Warn) : RaylibBackend.Create(window, Warn);
+    }
+}

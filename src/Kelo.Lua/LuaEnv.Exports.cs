@@ -1,0 +1,279 @@
+using Kelo.Lua.Binding;
+using Kelo.Lua.Interop;
+using static Kelo.Lua.Native.LuaApi;
+
+namespace Kelo.Lua;
+
+// Exported types in Lua.
+//   Type table (Kelo.Tools): static methods as C closures in the table itself, constants and nested
+//   types as plain fields; its metatable's __index/__newindex reach static properties and fields,
+//   __call constructs.
+//   Instance metatable (one per exported type): __index/__newindex are C closures whose second upvalue
+//   is the type's member table (name -> method closure, or name -> accessor number), so a lookup is one
+//   raw get in Lua and no string ever crosses to C#; __gc frees the object's slot; operators become
+//   metamethods; ToString becomes __tostring.
+public sealed unsafe partial class LuaEnv
+{
+    private readonly HashSet<Type> _installed = new();
+
+    private void InitExports()
+    {
+        ValueTypes.EnsureDefaults();
+        RefreshExports();
+    }
+
+    /// <summary>Exports <paramref name="type"/> (see <see cref="LuaExports"/>) and puts its table in this environment now.</summary>
+    public void Export(Type type)
+    {
+        ThrowIfWrongThread();
+        LuaExports.Register(type);
+        RefreshExports();
+    }
+
+    /// <summary>Puts the tables of types exported since this environment was created (or last refreshed) into it.</summary>
+    public void RefreshExports()
+    {
+        ThrowIfWrongThread();
+        foreach (var type in LuaExports.Snapshot()) InstallType(type);
+    }
+
+    private void InstallType(Type type)
+    {
+        if (!_installed.Add(type)) return;
+        int top = lua_gettop(_L);
+        if (type.IsNested && type.DeclaringType != null && LuaExports.IsExported(type.DeclaringType))
+        {
+            InstallType(type.DeclaringType);
+            PushPath(TypeNames.Of(type.DeclaringType).Split('.'));
+        }
+        else
+        {
+            string[] path = TypeNames.Of(type).Split('.');
+            PushPath(path[..^1]);
+        }
+        BuildTypeTable(type);
+        SetField(-2, TypeNames.Of(type).Split('.')[^1]);
+        lua_settop(_L, top);
+    }
+
+    /// <summary>[-0, +1] Pushes the table at a dotted path below the globals, making missing tables.</summary>
+    private void PushPath(string[] parts)
+    {
+        Globals.Push(_L);
+        foreach (var part in parts)
+        {
+            LuaStack.PushString(_L, part);
+            if (lua_rawget(_L, -2) != LUA_TTABLE)
+            {
+                lua_settop(_L, -2);
+                lua_createtable(_L, 0, 4);
+                lua_pushvalue(_L, -1);
+                SetField(-3, part);
+            }
+            lua_rotate(_L, -2, 1);
+            lua_settop(_L, -2);
+        }
+    }
+
+    /// <summary>[-0, +1] Builds the type table of <paramref name="type"/>.</summary>
+    private void BuildTypeTable(Type type)
+    {
+        var binding = TypeBinding.For(type);
+        lua_createtable(_L, 0, binding.StaticMethods.Count + binding.Constants.Count);
+        foreach (var (name, group) in binding.StaticMethods)
+        {
+            HostCallbacks.PushClosure(_L, NewCell(group.Name, group.Thunk));
+            SetField(-2, name);
+        }
+        foreach (var (name, value) in binding.Constants)
+        {
+            PushValue(_L, value);
+            SetField(-2, name);
+        }
+
+        lua_createtable(_L, 0, 4);
+        var accessors = binding.StaticAccessors.Values.ToArray();
+        PushAccessorIndex(accessors);
+        int lookup = lua_gettop(_L);
+        string typeName = binding.Name;
+        PushIndexClosure(NewCell(typeName + ".__index", (L, env) => IndexAccessor(L, env, accessors, null, typeName)), lookup);
+        SetField(-3, "__index");
+        PushIndexClosure(NewCell(typeName + ".__newindex", (L, env) => NewIndexAccessor(L, env, accessors, null, typeName)), lookup);
+        SetField(-3, "__newindex");
+        lua_settop(_L, -2);
+        LuaThunk? construct = ConstructorThunk(binding);
+        if (construct != null)
+        {
+            HostCallbacks.PushClosure(_L, NewCell(typeName, construct));
+            SetField(-2, "__call");
+        }
+        LuaStack.PushString(_L, typeName);
+        SetField(-2, "__name");
+        lua_setmetatable(_L, -2);
+    }
+
+    private static LuaThunk? ConstructorThunk(TypeBinding binding)
+    {
+        var ctors = binding.Constructors;
+        var zero = binding.DefaultConstructor;
+        if (ctors == null) return zero;
+        if (zero == null) return ctors.Thunk;
+        return (L, env) => lua_gettop(L) <= 1 ? zero(L, env) : ctors.Thunk(L, env);
+    }
+
+    /// <summary>[-0, +1] A table name -> accessor number.</summary>
+    private void PushAccessorIndex(Accessor[] accessors)
+    {
+        lua_createtable(_L, 0, accessors.Length);
+        for (int k = 0; k < accessors.Length; k++)
+        {
+            lua_pushinteger(_L, k);
+            SetField(-2, accessors[k].Name);
+        }
+    }
+
+    /// <summary>[-0, +1] A closure of the entry point with the cell and the lookup table at <paramref name="lookup"/> as upvalues.</summary>
+    private void PushIndexClosure(CallbackCell cell, int lookup)
+    {
+        lua_pushlightuserdata(_L, (void*)cell.Id);
+        lua_pushvalue(_L, lookup);
+        lua_pushcclosure(_L, HostCallbacks.EntryPointer, 2);
+    }
+
+    /// <summary>
+    /// __index(target, key). Stack contract: [-0, +1]. Upvalue 2 maps names to method closures or accessor
+    /// numbers. Unknown names give nil; other keys go to the indexer when there is one.
+    /// </summary>
+    private static int IndexAccessor(nint L, LuaEnv env, Accessor[] accessors, TypeBinding? instance, string typeName)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, UpvalueIndex(2));
+        if (t == LUA_TFUNCTION) return 1;
+        if (t == LUA_TNUMBER)
+        {
+            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
+            lua_settop(L, -2);
+            var getter = accessor.Getter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} cannot be read");
+            return getter(L, env);
+        }
+        lua_settop(L, -2);
+        if (instance?.IndexerGet != null && instance.IndexerGet.Overloads.Any(o => Converters.Score(env, L, 2, o.Inputs[0], o.Kinds[0]) > 0))
+            return instance.IndexerGet.Thunk(L, env);
+        lua_pushnil(L);
+        return 1;
+    }
+
+    /// <summary>__newindex(target, key, value). Stack contract: [-0, +0].</summary>
+    private static int NewIndexAccessor(nint L, LuaEnv env, Accessor[] accessors, TypeBinding? instance, string typeName)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, UpvalueIndex(2));
+        if (t == LUA_TNUMBER)
+        {
+            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
+            lua_settop(L, -2);
+            var setter = accessor.Setter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} is read-only");
+            return setter(L, env);
+        }
+        lua_settop(L, -2);
+        if (t == LUA_TFUNCTION) throw new LuaBindingException($"method '{LuaStack.CheckString(L, 2)}' of {typeName} cannot be assigned");
+        if (instance?.IndexerSet != null) return instance.IndexerSet.Thunk(L, env);
+        string key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToStringRaw(L, 2)! : LuaStack.TypeName(lua_type(L, 2));
+        throw new LuaBindingException($"{typeName} has no member '{key}'");
+    }
+
+    /// <summary>The registry reference of the metatable for objects of run-time type <paramref name="type"/>.</summary>
+    internal int MetatableFor(Type type)
+    {
+        if (_metatables.TryGetValue(type, out int reference)) return reference;
+        Type? exported = null;
+        if (typeof(Delegate).IsAssignableFrom(type) || LuaExports.IsExported(type) || ValueTypes.IsRegistered(type)) exported = type;
+        else
+        {
+            for (var b = type.BaseType; b != null && exported == null; b = b.BaseType)
+                if (LuaExports.IsExported(b)) exported = b;
+            exported ??= type.GetInterfaces().FirstOrDefault(LuaExports.IsExported);
+        }
+        if (exported == null) reference = _opaqueMetatableRef;
+        else if (exported != type) reference = MetatableFor(exported);
+        else reference = BuildMetatable(type);
+        _metatables[type] = reference;
+        return reference;
+    }
+
+    private int BuildMetatable(Type type)
+    {
+        int top = lua_gettop(_L);
+        bool isDelegate = typeof(Delegate).IsAssignableFrom(type);
+        var binding = isDelegate ? null : TypeBinding.For(type);
+        string typeName = TypeNames.Of(type);
+        lua_createtable(_L, 0, 8);
+        int mt = lua_gettop(_L);
+
+        var accessors = binding?.InstanceAccessors.Values.ToArray() ?? Array.Empty<Accessor>();
+        lua_createtable(_L, 0, (binding?.InstanceMethods.Count ?? 0) + accessors.Length);
+        int lookup = lua_gettop(_L);
+        for (int k = 0; k < accessors.Length; k++)
+        {
+            lua_pushinteger(_L, k);
+            SetField(lookup, accessors[k].Name);
+        }
+        if (binding != null)
+        {
+            foreach (var (name, group) in binding.InstanceMethods)
+            {
+                HostCallbacks.PushClosure(_L, NewCell(group.Name, group.Thunk));
+                SetField(lookup, name);
+            }
+            foreach (var (meta, group) in binding.Metamethods)
+            {
+                LuaThunk thunk = group.Thunk;
+                if (meta == "__unm") thunk = (L, env) => { lua_settop(L, 1); return group.Thunk(L, env); };
+                HostCallbacks.PushClosure(_L, NewCell(group.Name, thunk));
+                SetField(mt, meta);
+            }
+            if (binding.ToStringMethod != null)
+            {
+                var toString = new OverloadSet(typeName + ":ToString", new[] { new Overload(binding.ToStringMethod, true, 2) });
+                HostCallbacks.PushClosure(_L, NewCell(toString.Name, toString.Thunk));
+                SetField(mt, "__tostring");
+            }
+        }
+        else
+        {
+            var invoke = new OverloadSet(typeName, new[] { new Overload(type.GetMethod("Invoke")!, true, 2) });
+            HostCallbacks.PushClosure(_L, NewCell(typeName, invoke.Thunk));
+            SetField(mt, "__call");
+        }
+
+        PushIndexClosure(NewCell(typeName + ".__index", (L, env) => IndexAccessor(L, env, accessors, binding, typeName)), lookup);
+        SetField(mt, "__index");
+        PushIndexClosure(NewCell(typeName + ".__newindex", (L, env) => NewIndexAccessor(L, env, accessors, binding, typeName)), lookup);
+        SetField(mt, "__newindex");
+        if (binding == null || !binding.IsValue)
+        {
+            HostCallbacks.PushClosure(_L, _gcCell);
+            SetField(mt, "__gc");
+        }
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _opaqueMetatableRef);
+        LuaStack.PushString(_L, "__tostring");
+        lua_rawget(_L, -2);
+        lua_rotate(_L, -2, 1);
+        lua_settop(_L, -2);
+        LuaStack.PushString(_L, "__tostring");
+        if (lua_rawget(_L, mt) == LUA_TNIL)
+        {
+            lua_settop(_L, -2);
+            SetField(mt, "__tostring");
+        }
+        else lua_settop(_L, -3);
+        LuaStack.PushString(_L, typeName);
+        SetField(mt, "__name");
+        LuaStack.PushString(_L, typeName);
+        SetField(mt, "__metatable");
+        lua_settop(_L, mt);
+        int reference = Ref();
+        lua_settop(_L, top);
+        return reference;
+    }
+}
