@@ -12,9 +12,9 @@ public sealed class WindowNotices : IDisposable
     private readonly IWindow _window;
     private readonly Action<bool> _focus;
     private readonly Action<bool> _pause;
-    private readonly Action _close;
+    private readonly Action? _close;
 
-    private WindowNotices(IWindow window, World world, Action quit)
+    private WindowNotices(IWindow window, World world, Action? quit)
     {
         _window = window;
         _focus = world.NotifyApplicationFocus;
@@ -22,16 +22,21 @@ public sealed class WindowNotices : IDisposable
         _close = quit;
         window.FocusChanged += _focus;
         window.MinimizedChanged += _pause;
-        window.CloseRequested += _close;
+        if (_close is not null)
+            window.CloseRequested += _close;
     }
 
-    /// <summary>Starts forwarding <paramref name="window"/>'s notices to <paramref name="world"/> and <paramref name="quit"/>.</summary>
-    public static WindowNotices Connect(IWindow window, World world, Action quit) => new(window, world, quit);
+    /// <summary>
+    /// Starts forwarding <paramref name="window"/>'s notices to <paramref name="world"/> and, when given,
+    /// close requests to <paramref name="quit"/> (leave it null when the frame loop handles the close itself).
+    /// </summary>
+    public static WindowNotices Connect(IWindow window, World world, Action? quit = null) => new(window, world, quit);
 
     public void Dispose()
     {
         _window.FocusChanged -= _focus;
         _window.MinimizedChanged -= _pause;
-        _window.CloseRequested -= _close;
+        if (_close is not null)
+            _window.CloseRequested -= _close;
     }
 }

@@ -41,11 +41,19 @@ public sealed class SceneRenderer
     /// <summary>The canvases as the last frame drew them.</summary>
     public CanvasDrawList Canvases => _canvases;
 
+    /// <summary>A whole frame: begins it with <see cref="ClearColor"/>, draws the world and its UI, presents.</summary>
     public void Render(World world)
+    {
+        Renderer.BeginFrame(ToColor32(ClearColor));
+        Draw(world);
+        Renderer.EndFrame();
+    }
+
+    /// <summary>Draws the world and its UI into a frame someone else began and will end (the frame loop's phase 5).</summary>
+    public void Draw(World world)
     {
         int width = Math.Max(1, ScreenInfo.Width), height = Math.Max(1, ScreenInfo.Height);
         Canvas.FitAllToScreen(world);
-        Renderer.BeginFrame(ToColor32(ClearColor));
         Camera.AllOf(world, _cameras);
         foreach (Camera camera in _cameras)
         {
@@ -64,7 +72,6 @@ public sealed class SceneRenderer
 
         _canvases.Build(world);
         _canvases.Draw(_ui, width, height);
-        Renderer.EndFrame();
     }
 
     internal static Color32 ToColor32(Color c)
