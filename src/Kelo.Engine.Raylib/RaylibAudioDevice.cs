@@ -217,10 +217,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private sealed class SoundVoice(MemoryClip clip) : RaylibVoice
     {
         private readonly Sound _alias = RL.LoadSoundAlias(clip.Sound);
+        private readonly float _length = clip.Length;
         private float _time;
         private bool _released;
 
-        public override float Time => _time;
+        public override float Time => MathF.Min(_time, _length);
 
         public override void Start() => RL.PlaySound(_alias);
 
@@ -229,11 +230,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (State != SoundState.Playing)
                 return;
             _time += delta;
-            if (RL.IsSoundPlaying(_alias))
+            // A voice ends when the output has played it and its length has passed: an output that runs
+            // ahead of the clock (ALSA's null device) must not make sounds end early for the game.
+            if (RL.IsSoundPlaying(_alias) || _time < _length)
                 return;
-            if (Loop)
+            if (Loop && _length > 0)
             {
-                _time = 0;
+                _time %= _length;
                 RL.PlaySound(_alias);
             }
             else
@@ -262,16 +265,19 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private sealed class MusicVoice : RaylibVoice
     {
         private Music _music;
+        private readonly float _length;
+        private float _time;
         private bool _released;
 
         public MusicVoice(StreamedClip clip)
         {
+            _length = clip.Length;
             _music = RL.LoadMusicStream(clip.Path);
             if (!RL.IsMusicValid(_music))
                 throw new InvalidDataException($"'{clip.Path}' could not be opened as music");
         }
 
-        public override float Time => _released ? 0 : RL.GetMusicTimePlayed(_music);
+        public override float Time => _length > 0 ? _time % _length : 0;
 
         public override void Start()
         {
@@ -283,9 +289,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             if (State != SoundState.Playing)
                 return;
+            _time += delta;
             _music.Looping = Loop;
             RL.UpdateMusicStream(_music);
-            if (!RL.IsMusicStreamPlaying(_music))
+            // As for sounds: ended once the stream is done and its length has passed.
+            if (!Loop && !RL.IsMusicStreamPlaying(_music) && _time >= _length)
                 State = SoundState.Stopped;
         }
 

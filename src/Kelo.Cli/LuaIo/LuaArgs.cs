@@ -4,25 +4,26 @@ using KeraLua;
 namespace Kelo.Cli.LuaIo;
 
 /// <summary>
-/// Argument errors worded like the Lua auxiliary library's (<c>luaL_argerror</c>, <c>luaL_typeerror</c>),
-/// returned as <see cref="LuaFailure"/> for a <see cref="LuaTrampoline"/> body to throw. The function's
-/// name is the one its Lua caller used (level 1: the trampoline's closure).
+/// Argument checks with errors worded like the Lua auxiliary library's (<c>luaL_argerror</c>,
+/// <c>luaL_typeerror</c>). They return the message, for a <see cref="LuaTrampoline"/> body to hand to
+/// <see cref="LuaTrampoline.Fail"/>; nothing here throws. The function's name is the one its Lua
+/// caller used (level 1: the trampoline's closure).
 /// </summary>
 internal static class LuaArgs
 {
     /// <summary>"bad argument #arg to 'name' (message)", with the self argument left out of method calls.</summary>
-    public static LuaFailure Error(KeraLua.Lua lua, int arg, string message)
+    public static string Error(KeraLua.Lua lua, int arg, string message)
     {
         if (!CallerName(lua, out string? name, out string nameWhat))
-            return new LuaFailure($"bad argument #{arg} ({message})");
+            return $"bad argument #{arg} ({message})";
         name ??= GlobalName(lua) ?? "?";
         lua.Pop(1);
         if (nameWhat == "method")
         {
             arg--;
-            if (arg == 0) return new LuaFailure($"calling '{name}' on bad self ({message})");
+            if (arg == 0) return $"calling '{name}' on bad self ({message})";
         }
-        return new LuaFailure($"bad argument #{arg} to '{name}' ({message})");
+        return $"bad argument #{arg} to '{name}' ({message})";
     }
 
     /// <summary>
@@ -44,7 +45,7 @@ internal static class LuaArgs
     }
 
     /// <summary>"bad argument ... (expected expected, got type)".</summary>
-    public static LuaFailure TypeError(KeraLua.Lua lua, int arg, string expected)
+    public static string TypeError(KeraLua.Lua lua, int arg, string expected)
     {
         string actual;
         if (lua.GetMetaField(arg, "__name") == LuaType.String)
@@ -63,26 +64,36 @@ internal static class LuaArgs
         return Error(lua, arg, $"{expected} expected, got {actual}");
     }
 
-    /// <summary>The string (or number, converted) at <paramref name="arg"/> as bytes.</summary>
-    public static byte[] CheckBytes(KeraLua.Lua lua, int arg)
+    /// <summary>The string (or number, converted) at <paramref name="arg"/> as bytes; null or the error.</summary>
+    public static string? Bytes(KeraLua.Lua lua, int arg, out byte[] value)
     {
-        if (!lua.IsStringOrNumber(arg)) throw TypeError(lua, arg, "string");
-        return lua.ToBuffer(arg, false);
+        value = [];
+        if (!lua.IsStringOrNumber(arg)) return TypeError(lua, arg, "string");
+        value = lua.ToBuffer(arg, false);
+        return null;
     }
 
-    /// <summary>The integer at <paramref name="arg"/>, or <paramref name="fallback"/> when it is none or nil.</summary>
-    public static long OptInteger(KeraLua.Lua lua, int arg, long fallback)
+    /// <summary>
+    /// The integer at <paramref name="arg"/>, <paramref name="fallback"/> when it is none or nil; null
+    /// or the error.
+    /// </summary>
+    public static string? Integer(KeraLua.Lua lua, int arg, long fallback, out long value)
     {
-        if (lua.IsNoneOrNil(arg)) return fallback;
-        if (lua.IsInteger(arg)) return lua.ToInteger(arg);
-        if (lua.IsNumber(arg))
+        value = fallback;
+        if (lua.IsNoneOrNil(arg)) return null;
+        if (lua.IsInteger(arg))
         {
-            double number = lua.ToNumber(arg);
-            if (number >= -9.2233720368547758e18 && number < 9.2233720368547758e18 && number == Math.Floor(number))
-                return (long)number;
-            throw Error(lua, arg, "number has no integer representation");
+            value = lua.ToInteger(arg);
+            return null;
         }
-        throw TypeError(lua, arg, "number");
+        if (!lua.IsNumber(arg)) return TypeError(lua, arg, "number");
+        double number = lua.ToNumber(arg);
+        if (number >= -9.2233720368547758e18 && number < 9.2233720368547758e18 && number == Math.Floor(number))
+        {
+            value = (long)number;
+            return null;
+        }
+        return Error(lua, arg, "number has no integer representation");
     }
 
     /// <summary>

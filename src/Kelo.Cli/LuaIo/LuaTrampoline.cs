@@ -8,10 +8,12 @@ namespace Kelo.Cli.LuaIo;
 /// </summary>
 /// <remarks>
 /// WARNING: <c>lua_error</c> long-jumps over every frame up to the protected call that catches it.
-/// Jumping over the managed frames of a callback is not supported by .NET: measured here, a second
-/// error raised that way aborts the process. So the C# body never raises: on failure it returns the
-/// pair (marker, message), and a small Lua closure around it, made by <see cref="PushWrapped"/>, turns
-/// that pair into <c>error(message, 0)</c>. The jump then starts and ends inside Lua.
+/// .NET does not support jumping over the managed frames of a callback, and measured here it breaks
+/// the runtime for later: after one such jump, the next managed exception thrown inside a callback
+/// aborts the process. So a body here neither raises nor throws for an expected failure: it returns
+/// <see cref="Fail"/> (the pair marker, message), and a small Lua closure around it, made by
+/// <see cref="PushWrapped"/>, turns that pair into <c>error(message, 0)</c>. The jump then starts
+/// and ends inside Lua. Exceptions still reaching <see cref="Raw"/> are faults (reported the same way).
 /// </remarks>
 internal static unsafe class LuaTrampoline
 {
@@ -31,8 +33,8 @@ internal static unsafe class LuaTrampoline
         """;
 
     /// <summary>
-    /// Turns <paramref name="body"/> into a raw Lua C function: its results on success, (marker,
-    /// message) when it throws. Keep the delegate alive (a static field); push it with
+    /// Turns <paramref name="body"/> into a raw Lua C function: its results, or (marker, message) when
+    /// it returns <see cref="Fail"/> or throws. Keep the delegate alive (a static field); push it with
     /// <see cref="PushWrapped"/>, never bare.
     /// </summary>
     public static LuaFunction Raw(Func<KeraLua.Lua, int> body)
@@ -47,11 +49,17 @@ internal static unsafe class LuaTrampoline
             }
             catch (Exception e)
             {
-                lua.PushLightUserData(Marker);
-                lua.PushString(e is LuaFailure ? e.Message : $"{e.GetType().Name}: {e.Message}");
-                return 2;
+                return Fail(lua, $"{e.GetType().Name}: {e.Message}");
             }
         };
+    }
+
+    /// <summary>What a body returns to fail with <paramref name="message"/>. Stack: [-0, +2].</summary>
+    public static int Fail(KeraLua.Lua lua, string message)
+    {
+        lua.PushLightUserData(Marker);
+        lua.PushString(message);
+        return 2;
     }
 
     /// <summary>Pushes the Lua closure that calls <paramref name="raw"/> and raises its failures. Stack: [-0, +1].</summary>

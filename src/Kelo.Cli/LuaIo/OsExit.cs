@@ -23,14 +23,14 @@ internal static class OsExit
 
     private static int Exit(KeraLua.Lua lua)
     {
-        int code = lua.Type(1) == LuaType.Boolean
-            ? (lua.ToBoolean(1) ? 0 : 1)
-            : (int)LuaArgs.OptInteger(lua, 1, 0);
+        long code = lua.ToBoolean(1) ? 0 : 1;
+        if (lua.Type(1) != LuaType.Boolean && LuaArgs.Integer(lua, 1, 0, out code) is { } error)
+            return LuaTrampoline.Fail(lua, error);
         if (lua.ToBoolean(2)) lua.MainThread.Close();
         CStdio.FlushAll();
         Console.Out.Flush();
         Console.Error.Flush();
-        Environment.Exit(code);
+        Environment.Exit((int)code);
         return 0;
     }
 }

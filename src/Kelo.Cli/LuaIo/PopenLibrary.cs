@@ -14,9 +14,10 @@ namespace Kelo.Cli.LuaIo;
 /// <c>io.type</c> and <c>io.close</c> learn to accept it too.
 /// </summary>
 /// <remarks>
-/// Every C# function here is a <see cref="LuaTrampoline"/> body: errors are thrown as
-/// <see cref="LuaFailure"/>, never raised from managed code (no luaL_check* calls). What is easier
-/// said in Lua (lines, the io.type/io.close wrappers) is Lua, in <see cref="Glue"/>.
+/// Every C# function here is a <see cref="LuaTrampoline"/> body: a failure is returned as
+/// <see cref="LuaTrampoline.Fail"/>, never raised from managed code (no luaL_check* calls) and never
+/// thrown (see the trampoline's warning). What is easier said in Lua (lines, the io.type/io.close
+/// wrappers) is Lua, in <see cref="Glue"/>.
 /// </remarks>
 internal static class PopenLibrary
 {
@@ -114,17 +115,20 @@ internal static class PopenLibrary
     /// <summary><c>io.popen(prog [, mode])</c> → file | nil, message, code. Stack: [-0, +1|3].</summary>
     private static int Popen(KeraLua.Lua lua)
     {
-        string command = Encoding.UTF8.GetString(LuaArgs.CheckBytes(lua, 1));
-        string mode = lua.IsNoneOrNil(2) ? "r" : Encoding.UTF8.GetString(LuaArgs.CheckBytes(lua, 2));
-        if (mode is not ("r" or "w")) throw LuaArgs.Error(lua, 2, "invalid mode");
+        if (LuaArgs.Bytes(lua, 1, out byte[] command) is { } badCommand) return LuaTrampoline.Fail(lua, badCommand);
+        byte[] mode = "r"u8.ToArray();
+        if (!lua.IsNoneOrNil(2) && LuaArgs.Bytes(lua, 2, out mode) is { } badMode) return LuaTrampoline.Fail(lua, badMode);
+        bool reading = mode is [(byte)'r'];
+        if (!reading && mode is not [(byte)'w']) return LuaTrampoline.Fail(lua, LuaArgs.Error(lua, 2, "invalid mode"));
+        string text = Encoding.UTF8.GetString(command);
         PopenFile file;
         try
         {
-            file = PopenFile.Start(command, reading: mode == "r");
+            file = PopenFile.Start(text, reading);
         }
         catch (Win32Exception e)
         {
-            return Fail(lua, $"{command}: {e.Message}", e.NativeErrorCode);
+            return Fail(lua, $"{text}: {e.Message}", e.NativeErrorCode);
         }
         long id;
         lock (Gate)
@@ -140,14 +144,18 @@ internal static class PopenLibrary
     }
 
     /// <summary><c>file:read(...)</c>. Stack: [-0, +n].</summary>
-    private static int Read(KeraLua.Lua lua) => ReadFormats(lua, OpenFile(lua, 1), first: 2);
+    private static int Read(KeraLua.Lua lua)
+    {
+        if (OpenFile(lua, 1, out PopenFile? file) is { } error) return LuaTrampoline.Fail(lua, error);
+        return ReadFormats(lua, file!, first: 2);
+    }
 
     /// <summary>The checks <c>file:lines(...)</c> makes before it returns its iterator. Stack: [-0, +0].</summary>
     private static int CheckOpen(KeraLua.Lua lua)
     {
-        OpenFile(lua, 1);
+        if (OpenFile(lua, 1, out _) is { } error) return LuaTrampoline.Fail(lua, error);
         if (lua.ToInteger(2) > MaxLinesFormats)
-            throw new LuaFailure($"bad argument #{MaxLinesFormats + 1} to 'lines' (too many arguments)");
+            return LuaTrampoline.Fail(lua, $"bad argument #{MaxLinesFormats + 1} to 'lines' (too many arguments)");
         return 0;
     }
 
@@ -156,7 +164,8 @@ internal static class PopenLibrary
         if (!file.IsReading) return BadFileDescriptor(lua);
         int formats = lua.GetTop() - first + 1;
         int n;
-        bool success;
+        bool success = true;
+        string? error = null;
         try
         {
             if (formats == 0)
@@ -164,18 +173,21 @@ internal static class PopenLibrary
                 success = ReadLine(lua, file, keepNewline: false);
                 n = first + 1;
             }
+            else if (!lua.CheckStack(formats + 20))
+            {
+                return LuaTrampoline.Fail(lua, LuaArgs.Error(lua, first, "too many arguments"));
+            }
             else
             {
-                if (!lua.CheckStack(formats + 20)) throw LuaArgs.Error(lua, first, "too many arguments");
-                success = true;
-                for (n = first; formats-- > 0 && success; n++)
-                    success = ReadOne(lua, file, n);
+                for (n = first; formats-- > 0 && success && error is null; n++)
+                    error = ReadOne(lua, file, n, out success);
             }
         }
         catch (IOException e)
         {
             return Fail(lua, e.Message, 5);
         }
+        if (error is not null) return LuaTrampoline.Fail(lua, error);
         if (!success)
         {
             lua.Pop(1);
@@ -184,41 +196,50 @@ internal static class PopenLibrary
         return n - first;
     }
 
-    /// <summary>Reads with the format at <paramref name="arg"/>, pushing the result. Stack: [-0, +1].</summary>
-    private static bool ReadOne(KeraLua.Lua lua, PopenFile file, int arg)
+    /// <summary>
+    /// Reads with the format at <paramref name="arg"/>, pushing the result (Stack: [-0, +1]); returns
+    /// an argument error instead (Stack: [-0, +0]) for a bad format.
+    /// </summary>
+    private static string? ReadOne(KeraLua.Lua lua, PopenFile file, int arg, out bool success)
     {
+        success = false;
         if (lua.Type(arg) == LuaType.Number)
         {
-            long count = LuaArgs.OptInteger(lua, arg, 0);
+            if (LuaArgs.Integer(lua, arg, 0, out long count) is { } badCount) return badCount;
             if (count == 0)
             {
                 lua.PushString("");
-                return file.Peek() >= 0;
+                success = file.Peek() >= 0;
+                return null;
             }
             var bytes = new ArrayBufferWriter<byte>();
             file.ReadBytes(bytes, count);
             lua.PushBuffer(bytes.WrittenSpan.ToArray());
-            return bytes.WrittenCount > 0;
+            success = bytes.WrittenCount > 0;
+            return null;
         }
-        string format = Encoding.UTF8.GetString(LuaArgs.CheckBytes(lua, arg));
-        if (format.StartsWith('*')) format = format[1..];
-        switch (format.Length > 0 ? format[0] : '\0')
+        if (LuaArgs.Bytes(lua, arg, out byte[] format) is { } badFormat) return badFormat;
+        int at = format is [(byte)'*', ..] ? 1 : 0;
+        switch (format.Length > at ? (char)format[at] : '\0')
         {
             case 'n':
-                if (lua.StringToNumber(NumeralReader.Read(file))) return true;
-                lua.PushNil();
-                return false;
+                success = lua.StringToNumber(NumeralReader.Read(file));
+                if (!success) lua.PushNil();
+                return null;
             case 'l':
-                return ReadLine(lua, file, keepNewline: false);
+                success = ReadLine(lua, file, keepNewline: false);
+                return null;
             case 'L':
-                return ReadLine(lua, file, keepNewline: true);
+                success = ReadLine(lua, file, keepNewline: true);
+                return null;
             case 'a':
                 var all = new ArrayBufferWriter<byte>();
                 file.ReadToEnd(all);
                 lua.PushBuffer(all.WrittenSpan.ToArray());
-                return true;
+                success = true;
+                return null;
             default:
-                throw LuaArgs.Error(lua, arg, "invalid format");
+                return LuaArgs.Error(lua, arg, "invalid format");
         }
     }
 
@@ -233,11 +254,15 @@ internal static class PopenLibrary
     /// <summary><c>file:write(...)</c> → file | nil, message, code. Stack: [-0, +1|3].</summary>
     private static int Write(KeraLua.Lua lua)
     {
-        PopenFile file = OpenFile(lua, 1);
+        if (OpenFile(lua, 1, out PopenFile? file) is { } closed) return LuaTrampoline.Fail(lua, closed);
         int top = lua.GetTop();
         var chunks = new List<byte[]>(top - 1);
-        for (int arg = 2; arg <= top; arg++) chunks.Add(WrittenForm(lua, arg));
-        if (file.IsReading) return BadFileDescriptor(lua);
+        for (int arg = 2; arg <= top; arg++)
+        {
+            if (WrittenForm(lua, arg, out byte[] chunk) is { } error) return LuaTrampoline.Fail(lua, error);
+            chunks.Add(chunk);
+        }
+        if (file!.IsReading) return BadFileDescriptor(lua);
         try
         {
             foreach (byte[] chunk in chunks) file.Write(chunk);
@@ -254,9 +279,9 @@ internal static class PopenLibrary
     /// What <c>write</c> puts out for the value at <paramref name="arg"/>: strings as they are, integers
     /// in decimal, floats as C's "%.14g" (Lua's own conversion, minus the ".0" it adds to whole numbers).
     /// </summary>
-    private static byte[] WrittenForm(KeraLua.Lua lua, int arg)
+    private static string? WrittenForm(KeraLua.Lua lua, int arg, out byte[] bytes)
     {
-        if (lua.Type(arg) != LuaType.Number) return LuaArgs.CheckBytes(lua, arg);
+        if (lua.Type(arg) != LuaType.Number) return LuaArgs.Bytes(lua, arg, out bytes);
         lua.PushCopy(arg);
         string text = lua.ToString(-1);
         lua.Pop(1);
@@ -265,16 +290,17 @@ internal static class PopenLibrary
         {
             text = text[..^2];
         }
-        return Encoding.ASCII.GetBytes(text);
+        bytes = Encoding.ASCII.GetBytes(text);
+        return null;
     }
 
     /// <summary><c>file:flush()</c> → file. Stack: [-0, +1|3].</summary>
     private static int Flush(KeraLua.Lua lua)
     {
-        PopenFile file = OpenFile(lua, 1);
+        if (OpenFile(lua, 1, out PopenFile? file) is { } error) return LuaTrampoline.Fail(lua, error);
         try
         {
-            file.Flush();
+            file!.Flush();
         }
         catch (IOException e)
         {
@@ -287,21 +313,28 @@ internal static class PopenLibrary
     /// <summary><c>file:seek()</c>: a pipe cannot seek. Stack: [-0, +3].</summary>
     private static int Seek(KeraLua.Lua lua)
     {
-        OpenFile(lua, 1);
-        string whence = lua.IsNoneOrNil(2) ? "cur" : Encoding.UTF8.GetString(LuaArgs.CheckBytes(lua, 2));
+        if (OpenFile(lua, 1, out _) is { } error) return LuaTrampoline.Fail(lua, error);
+        string whence = "cur";
+        if (!lua.IsNoneOrNil(2))
+        {
+            if (LuaArgs.Bytes(lua, 2, out byte[] given) is { } badWhence) return LuaTrampoline.Fail(lua, badWhence);
+            whence = Encoding.UTF8.GetString(given);
+        }
         if (whence is not ("set" or "cur" or "end"))
-            throw LuaArgs.Error(lua, 2, $"invalid option '{whence}'");
-        LuaArgs.OptInteger(lua, 3, 0);
+            return LuaTrampoline.Fail(lua, LuaArgs.Error(lua, 2, $"invalid option '{whence}'"));
+        if (LuaArgs.Integer(lua, 3, 0, out _) is { } badOffset) return LuaTrampoline.Fail(lua, badOffset);
         return Fail(lua, "Illegal seek", 29);
     }
 
     /// <summary><c>file:setvbuf(mode [, size])</c>: writes go straight to the pipe. Stack: [-0, +1].</summary>
     private static int Setvbuf(KeraLua.Lua lua)
     {
-        OpenFile(lua, 1);
-        string mode = Encoding.UTF8.GetString(LuaArgs.CheckBytes(lua, 2));
-        if (mode is not ("no" or "full" or "line")) throw LuaArgs.Error(lua, 2, $"invalid option '{mode}'");
-        LuaArgs.OptInteger(lua, 3, 0);
+        if (OpenFile(lua, 1, out _) is { } error) return LuaTrampoline.Fail(lua, error);
+        if (LuaArgs.Bytes(lua, 2, out byte[] given) is { } badMode) return LuaTrampoline.Fail(lua, badMode);
+        string mode = Encoding.UTF8.GetString(given);
+        if (mode is not ("no" or "full" or "line"))
+            return LuaTrampoline.Fail(lua, LuaArgs.Error(lua, 2, $"invalid option '{mode}'"));
+        if (LuaArgs.Integer(lua, 3, 0, out _) is { } badSize) return LuaTrampoline.Fail(lua, badSize);
         lua.PushBoolean(true);
         return 1;
     }
@@ -309,8 +342,8 @@ internal static class PopenLibrary
     /// <summary><c>file:close()</c> → true | nil, then "exit", code. Stack: [-0, +3].</summary>
     private static int Close(KeraLua.Lua lua)
     {
-        PopenFile file = OpenFile(lua, 1);
-        int code = Release(lua, 1, file);
+        if (OpenFile(lua, 1, out PopenFile? file) is { } error) return LuaTrampoline.Fail(lua, error);
+        int code = Release(lua, 1, file!);
         if (code == 0) lua.PushBoolean(true); else lua.PushNil();
         lua.PushString("exit");
         lua.PushInteger(code);
@@ -326,7 +359,7 @@ internal static class PopenLibrary
 
     private static int ToText(KeraLua.Lua lua)
     {
-        if (lua.TestUserData(1, MetatableName) == 0) throw LuaArgs.TypeError(lua, 1, "FILE*");
+        if (lua.TestUserData(1, MetatableName) == 0) return LuaTrampoline.Fail(lua, LuaArgs.TypeError(lua, 1, "FILE*"));
         lua.PushString(FileAt(lua, 1) is null ? "file (closed)" : $"file (0x{lua.ToPointer(1):x})");
         return 1;
     }
@@ -346,10 +379,13 @@ internal static class PopenLibrary
         return file.Close();
     }
 
-    private static PopenFile OpenFile(KeraLua.Lua lua, int index)
+    /// <summary>The open file at <paramref name="index"/>, or the error message for anything else.</summary>
+    private static string? OpenFile(KeraLua.Lua lua, int index, out PopenFile? file)
     {
-        if (lua.TestUserData(index, MetatableName) == 0) throw LuaArgs.TypeError(lua, index, "FILE*");
-        return FileAt(lua, index) ?? throw new LuaFailure("attempt to use a closed file");
+        file = null;
+        if (lua.TestUserData(index, MetatableName) == 0) return LuaArgs.TypeError(lua, index, "FILE*");
+        file = FileAt(lua, index);
+        return file is null ? "attempt to use a closed file" : null;
     }
 
     /// <summary>The open file held by the userdata at <paramref name="index"/>, or null.</summary>

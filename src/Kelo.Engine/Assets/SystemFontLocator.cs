@@ -5,7 +5,7 @@ namespace Kelo.Engine.Assets;
 
 /// <summary>
 /// Finds a font installed on the machine that has a given character, for glyphs the game's own font
-/// lacks (Chinese, Korean). On Linux it asks fontconfig (<c>fc-list</c>, arguments passed as a list,
+/// lacks (Chinese, Korean). On Linux it asks fontconfig (<c>fc-match</c>, then <c>fc-list</c>; arguments passed as a list,
 /// never through a shell); elsewhere it searches the usual font folders. Collections (.ttc) are
 /// skipped, since the rasteriser reads single faces. Results are cached per character.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class SystemFontLocator
     {
         if (_byCodepoint.TryGetValue(codepoint, out string? known))
             return known;
-        string? file = FromFontconfig(codepoint) ?? FromFolders(codepoint);
+        string? file = FontconfigBestMatch(codepoint) ?? FromFontconfig(codepoint) ?? FromFolders(codepoint);
         _byCodepoint[codepoint] = file;
         return file;
     }
@@ -52,18 +52,26 @@ public sealed class SystemFontLocator
         return face;
     }
 
-    private static string? FromFontconfig(int codepoint)
+    /// <summary>fontconfig's own choice of sans face for the character, if it really has it.</summary>
+    private string? FontconfigBestMatch(int codepoint)
+    {
+        string? output = RunFontconfig("fc-match", "-f", "%{file}", "sans-serif:charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
+        string? file = output?.Trim();
+        return !string.IsNullOrEmpty(file) && IsSingleFace(file) && LoadFace(file)?.HasGlyph(codepoint) == true ? file : null;
+    }
+
+    private static string? RunFontconfig(string tool, params string[] args)
     {
         if (OperatingSystem.IsWindows())
             return null;
-        var info = new ProcessStartInfo("fc-list")
+        var info = new ProcessStartInfo(tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
-        info.ArgumentList.Add("file");
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
         try
         {
             using Process? p = Process.Start(info);
@@ -71,18 +79,24 @@ public sealed class SystemFontLocator
                 return null;
             string output = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            // Prefer sans faces and regular weights; every line is "path: ".
-            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .Select(line => line.TrimEnd().TrimEnd(':').Trim())
-                .Where(IsSingleFace)
-                .OrderBy(Rank)
-                .ThenBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault();
+            return p.ExitCode == 0 ? output : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return null; // no fontconfig on this machine
         }
+    }
+
+    private static string? FromFontconfig(int codepoint)
+    {
+        string? output = RunFontconfig("fc-list", ":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture), "file");
+        // Every line is "path: "; prefer regular sans faces.
+        return output?.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.TrimEnd().TrimEnd(':').Trim())
+            .Where(IsSingleFace)
+            .OrderBy(Rank)
+            .ThenBy(f => f, StringComparer.Ordinal)
+            .FirstOrDefault();
     }
 
     private string? FromFolders(int codepoint)
@@ -123,7 +137,7 @@ public sealed class SystemFontLocator
         int rank = 0;
         if (name.Contains("bold") || name.Contains("italic") || name.Contains("oblique") || name.Contains("light"))
             rank += 2;
-        if (name.Contains("mono") || name.Contains("serif") && !name.Contains("sans"))
+        if (name.Contains("mono") || name.Contains("math") || name.Contains("coding") || name.Contains("myeongjo") || name.Contains("serif") && !name.Contains("sans"))
             rank += 1;
         return rank;
     }

@@ -17,15 +17,29 @@ public sealed class EventComponent : FrameworkComponent
 
     public bool Check(int id, EventHandler<GameEventArgs> handler) => _bus.Check(id, handler);
 
-    public void Subscribe(int id, EventHandler<GameEventArgs> handler) => _bus.Subscribe(id, handler);
+    /// <summary>Subscribes on the main thread; Debug builds throw when called from another.</summary>
+    public void Subscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        World.AssertMainThread();
+        _bus.Subscribe(id, handler);
+    }
 
-    public bool Unsubscribe(int id, EventHandler<GameEventArgs> handler) => _bus.Unsubscribe(id, handler);
+    /// <summary>Unsubscribes on the main thread; Debug builds throw when called from another.</summary>
+    public bool Unsubscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        World.AssertMainThread();
+        return _bus.Unsubscribe(id, handler);
+    }
 
     /// <summary>Queues the event for the next delivery; safe from any thread.</summary>
     public void Fire(object? sender, GameEventArgs e) => _bus.Fire(sender, e);
 
-    /// <summary>Delivers the event at once, on the main thread.</summary>
-    public void FireNow(object? sender, GameEventArgs e) => _bus.FireNow(sender, e);
+    /// <summary>Delivers the event at once, on the main thread; Debug builds throw when called from another.</summary>
+    public void FireNow(object? sender, GameEventArgs e)
+    {
+        World.AssertMainThread();
+        _bus.FireNow(sender, e);
+    }
 
     internal override void FrameworkUpdate(float elapseSeconds, float realElapseSeconds) => _bus.Update();
 

@@ -8,7 +8,7 @@ public sealed partial class TimerHelper
         /// <summary>Slots per wheel.</summary>
         public const int dial_scale = 256;
 
-        internal readonly TimerList[] vecDial;
+        internal readonly Slot[] vecDial;
 
         internal Wheel(int level, int jiffiesMsec)
         {
@@ -21,10 +21,10 @@ public sealed partial class TimerHelper
 
             dialSize = size;
             timeRange = unchecked(size * dial_scale);
-            vecDial = new TimerList[dial_scale];
+            vecDial = new Slot[dial_scale];
             for (int i = 0; i < dial_scale; i++)
             {
-                vecDial[i] = new TimerList();
+                vecDial[i] = new Slot();
             }
         }
 
@@ -49,7 +49,7 @@ public sealed partial class TimerHelper
         /// <summary>Tick length in milliseconds.</summary>
         public int jiffies_msec { get; }
 
-        /// <summary>Number of timers in slot <paramref name="index"/>.</summary>
+        /// <summary>Number of entries in slot <paramref name="index"/>, cancelled ones not yet swept included.</summary>
         public int SlotCount(int index) => vecDial[index].Count;
     }
 }

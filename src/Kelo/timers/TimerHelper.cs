@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelo;
 
 /// <summary>
@@ -41,11 +43,15 @@ public sealed partial class TimerHelper
     /// </summary>
     public const float MaxTickSeconds = 3600f;
 
-    private readonly Dictionary<int, Timer> _mapSnTimer = new();
-    private readonly TimerList _executeTimers = new();
+    // Cancelled entries are swept from the slots once there are more of them than this and than live timers.
+    private const int SweepThreshold = 4096;
+
+    private readonly TimerTable _mapSnTimer = new();
+    private readonly Slot _executeTimers = new();
+    private readonly Slot _cascade = new();
     private Wheel[]? _wheels;
-    private Timer? _pool;
-    private Timer? _running;
+    private int _executeCursor;
+    private int _cancelledSinceSweep;
     private int _generation;
 
     /// <summary>Creates a helper; call <see cref="init"/> before using it.</summary>
@@ -83,11 +89,8 @@ public sealed partial class TimerHelper
     /// <summary>The four levels, finest first; none when not initialised.</summary>
     internal Wheel[]? wheels => _wheels;
 
-    /// <summary>Every live timer by serial number.</summary>
-    internal IReadOnlyDictionary<int, Timer> mapSnTimer => _mapSnTimer;
-
-    /// <summary>Timers due in the current tick, in firing order.</summary>
-    internal TimerList executeTimers => _executeTimers;
+    /// <summary>Entries due in the current tick and not yet run.</summary>
+    internal int PendingCount => _executeTimers.Count - _executeCursor;
 
     /// <summary>
     /// Creates the four wheels (all heads at 0) and drops every timer. The serial counter, the pile and the
@@ -114,16 +117,15 @@ public sealed partial class TimerHelper
     /// <summary>Cancels the timer with serial number <paramref name="sn"/>; a number that is not live is ignored.</summary>
     public void del(int sn)
     {
-        if (!_mapSnTimer.Remove(sn, out var t))
+        if (!_mapSnTimer.Remove(sn))
         {
             return;
         }
 
-        t.delete = true;
-        t.container?.Remove(t);
-        if (!ReferenceEquals(t, _running))
+        // Its slot entry stays where it is and is skipped when reached: its number is no longer live.
+        if (++_cancelledSinceSweep > Math.Max(SweepThreshold, _mapSnTimer.Count))
         {
-            Recycle(t);
+            SweepCancelled();
         }
     }
 
@@ -134,6 +136,20 @@ public sealed partial class TimerHelper
         _wheels = null;
     }
 
+    /// <summary>A snapshot of the live timer <paramref name="sn"/>.</summary>
+    internal bool TryGetTimer(int sn, out Timer timer)
+    {
+        ref var record = ref _mapSnTimer.Find(sn);
+        if (Unsafe.IsNullRef(ref record))
+        {
+            timer = default;
+            return false;
+        }
+
+        timer = new Timer(record.Sn, record.Cycle, record.Deadline, record.Handler!);
+        return true;
+    }
+
     /// <summary>
     /// Schedules <paramref name="handler"/> to run <paramref name="delay"/> ms after the helper's clock.
     /// Returns the new timer's serial number.
@@ -142,25 +158,11 @@ public sealed partial class TimerHelper
     {
         ArgumentNullException.ThrowIfNull(handler);
         RequireWheels();
-        nextSn++;
-        var t = _pool;
-        if (t is null)
-        {
-            t = new Timer();
-        }
-        else
-        {
-            _pool = t.next;
-            t.next = null;
-        }
-
-        t.sn = nextSn;
-        t.cycle = cycle;
-        t.handler = handler;
-        t.delete = false;
-        _mapSnTimer.Add(t.sn, t);
-        innerAdd(t, unchecked(delay + Now));
-        return t.sn;
+        int sn = unchecked(nextSn + 1);
+        ref var record = ref _mapSnTimer.Add(sn, cycle, handler);
+        nextSn = sn;
+        innerAdd(ref record, unchecked(delay + Now));
+        return sn;
     }
 
     /// <summary>Schedules a one-shot callback: its handler returns 0, and its cycle is 0.</summary>
@@ -196,21 +198,31 @@ public sealed partial class TimerHelper
             }
             while (pileSecs >= jiffies_sec);
 
+            int now = Now;
             for (int i = 0; i < steps; i++)
             {
-                Step(levels);
+                Step(levels, now);
             }
         }
 
         Execute();
     }
 
-    /// <summary>Places <paramref name="t"/> in the slot that is taken when <paramref name="deadline"/> comes near.</summary>
-    private void innerAdd(Timer t, int deadline)
+    /// <summary>Places a timer in the slot that is taken when <paramref name="deadline"/> comes near.</summary>
+    private void innerAdd(ref TimerTable.Record record, int deadline)
     {
-        var levels = _wheels!;
-        t.deadline = deadline;
-        int d = Math.Max(0, unchecked(deadline - Now));
+        record.Deadline = deadline;
+        Place(_wheels!, record.Sn, deadline, Now);
+    }
+
+    /// <summary>
+    /// d = max(0, deadline − now); the first level whose range exceeds d, else the last; then
+    /// slot = (head + (d − slot width + tick) / slot width) mod 256. Subtracting one slot width (plus a
+    /// tick) makes a coarse timer come down a level before it is due.
+    /// </summary>
+    private void Place(Wheel[] levels, int sn, int deadline, int now)
+    {
+        int d = Math.Max(0, unchecked(deadline - now));
         var wheel = levels[LevelCount - 1];
         foreach (var candidate in levels)
         {
@@ -221,24 +233,19 @@ public sealed partial class TimerHelper
             }
         }
 
-        // One slot width (plus a tick) comes off so that a coarse timer is cascaded down before it is due.
         int s = wheel.dialSize;
         int slot = (wheel.head + (d - s + jiffies_msec) / s) % Wheel.dial_scale;
-        wheel.vecDial[slot].Append(t);
+        wheel.vecDial[slot].Append(sn, deadline);
     }
 
     /// <summary>One tick length: level 0's slot becomes due, then wrapped wheels cascade.</summary>
-    private void Step(Wheel[] levels)
+    private void Step(Wheel[] levels, int now)
     {
         var finest = levels[0];
         var due = finest.vecDial[finest.head];
         finest.head++;
-        for (var t = due.DetachAll(); t is not null;)
-        {
-            var following = t.next;
-            _executeTimers.Append(t);
-            t = following;
-        }
+        _executeTimers.AppendAll(due);
+        due.Count = 0;
 
         foreach (var wheel in levels)
         {
@@ -254,71 +261,93 @@ public sealed partial class TimerHelper
                 continue;
             }
 
-            var slot = coarser.vecDial[coarser.head];
+            // Copy the taken slot out first: a timer may land back in the very slot it came from
+            // (255 slots ahead). Each slot keeps its own array, so capacities settle and stop growing.
+            var taken = coarser.vecDial[coarser.head];
             coarser.head++;
-            // Detach first: a timer may land back in the very slot it came from (255 slots ahead).
-            for (var t = slot.DetachAll(); t is not null;)
+            var scratch = _cascade;
+            scratch.Count = 0;
+            scratch.AppendAll(taken);
+            taken.Count = 0;
+            var entries = scratch.Items;
+            for (int i = 0; i < scratch.Count; i++)
             {
-                var following = t.next;
-                t.prev = null;
-                t.next = null;
-                t.container = null;
-                innerAdd(t, t.deadline);
-                t = following;
+                Place(levels, entries[i].Sn, entries[i].Deadline, now);
             }
         }
     }
 
-    /// <summary>Runs the due timers in order. Cancelled timers never reach this list: <see cref="del"/> takes them out.</summary>
+    /// <summary>Runs the due timers in order, skipping those cancelled since they were placed.</summary>
     private void Execute()
     {
-        _running = null;
         int generation = _generation;
-        while (_executeTimers.First is { } t)
+        while (_executeCursor < _executeTimers.Count)
         {
-            _executeTimers.Remove(t);
-            _running = t;
-            int result = t.handler!(t.sn);
-            _running = null;
+            int sn = _executeTimers.Items[_executeCursor++].Sn;
+            ref var due = ref _mapSnTimer.Find(sn);
+            if (Unsafe.IsNullRef(ref due))
+            {
+                continue; // cancelled
+            }
+
+            int version = _mapSnTimer.Version;
+            int result = due.Handler!(sn);
             if (generation != _generation)
             {
                 return; // the handler re-initialised or released this helper: its timers are gone
             }
 
-            t.cycle = result;
-            if (t.delete)
+            // Records never move, but one freed by the handler (its own cancel, or a page emptied and reused)
+            // is no longer this timer's: then it is looked up again.
+            ref var record = ref due;
+            if (version != _mapSnTimer.Version)
             {
-                Recycle(t); // cancelled by its own handler: discarded whatever it returned
+                record = ref _mapSnTimer.Find(sn);
+                if (Unsafe.IsNullRef(ref record))
+                {
+                    continue;
+                }
             }
-            else if (result < 1)
+
+            record.Cycle = result;
+            if (result < 1)
             {
-                _mapSnTimer.Remove(t.sn);
-                Recycle(t);
+                _mapSnTimer.Remove(sn);
             }
             else
             {
-                innerAdd(t, unchecked(Now + result));
+                innerAdd(ref record, unchecked(Now + result));
             }
         }
+
+        _executeTimers.Count = 0;
+        _executeCursor = 0;
     }
 
-    private void Recycle(Timer t)
+    private void SweepCancelled()
     {
-        t.handler = null;
-        t.sn = 0;
-        t.delete = false;
-        t.container = null;
-        t.prev = null;
-        t.next = _pool;
-        _pool = t;
+        _cancelledSinceSweep = 0;
+        if (_wheels is null)
+        {
+            return;
+        }
+
+        foreach (var wheel in _wheels)
+        {
+            foreach (var slot in wheel.vecDial)
+            {
+                slot.RemoveDead(_mapSnTimer);
+            }
+        }
     }
 
     private void DropAll()
     {
         _generation++;
         _mapSnTimer.Clear();
-        _executeTimers.DetachAll();
-        _running = null;
+        _executeTimers.Count = 0;
+        _executeCursor = 0;
+        _cancelledSinceSweep = 0;
     }
 
     private Wheel[] RequireWheels() =>

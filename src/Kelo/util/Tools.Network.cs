@@ -30,9 +30,10 @@ public static partial class Tools
     /// <summary>
     /// Resolves <paramref name="host"/> and calls <paramref name="callback"/> with its first address.
     /// An IP address literal is called back at once, before this returns. A name is looked up in the
-    /// background and the callback runs later on the main thread, when the frame drains
-    /// <see cref="ToolsServices.MainThread"/>: with the first address found, or with none when the lookup
-    /// found nothing. A lookup that fails outright logs a warning and calls back with none, so a script
+    /// background and the callback runs later on the main thread: through the current world's posted work
+    /// (at the start of a later frame's component phase), or, outside any world, when
+    /// <see cref="ToolsServices.MainThread"/> is drained. It gets the first address found, or none when the
+    /// lookup found nothing. A lookup that fails outright logs a warning and calls back with none, so a script
     /// is never left waiting.
     /// </summary>
     public static void GetIpAddress(string host, Action<IPAddress?>? callback)
@@ -44,7 +45,7 @@ public static partial class Tools
             return;
         }
 
-        var queue = ToolsServices.MainThread;
+        var post = ToolsServices.CaptureMainThreadPoster();
         Task<IPAddress[]> lookup;
         try
         {
@@ -56,7 +57,7 @@ public static partial class Tools
         }
 
         lookup.ContinueWith(
-            done => queue.Post(() => CompleteLookup(host, done, callback)),
+            done => post(() => CompleteLookup(host, done, callback)),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);

@@ -1,3 +1,5 @@
+using Kelo.Engine.Scene;
+
 namespace Kelo;
 
 /// <summary>
@@ -26,12 +28,23 @@ public static class ToolsServices
     }
 
     /// <summary>
-    /// The queue that background completions (name lookups) post to. The frame drains it with
-    /// <see cref="MainThreadQueue.RunPending"/>.
+    /// The queue that background completions (name lookups) post to when they were started outside any
+    /// world's frame (tools, tests). Whoever runs such a loop drains it with <see cref="MainThreadQueue.RunPending"/>.
     /// </summary>
     public static MainThreadQueue MainThread
     {
         get => s_MainThread;
         set => s_MainThread = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// Where a completion of work started now, on this thread, must be handed to: the world whose frame is
+    /// running (its posted work runs at the start of its component phase), or <see cref="MainThread"/> when
+    /// no world is current.
+    /// </summary>
+    internal static Action<Action> CaptureMainThreadPoster()
+    {
+        var world = World.Current;
+        return world is not null ? world.Post : s_MainThread.Post;
     }
 }

@@ -3,10 +3,11 @@ using System.Text.RegularExpressions;
 namespace Kelo.Cli.Tests.LuaRunner;
 
 /// <summary>
-/// The Lua test files of the built-in modules: every <c>*.lua</c> directly inside tests/lua/socket/
-/// and tests/lua/pb/, except helper modules. A helper is a file that another file of its folder
-/// requires by its name (<c>require("testing")</c> makes testing.lua a helper): run on its own it would
-/// only return its table and "pass". Subfolders are not searched.
+/// The Lua test files of the built-in modules: the scripts directly inside tests/lua/socket/ and
+/// tests/lua/pb/, run for their exit status. Modules are left out, since on their own they would only
+/// return a value and "pass": a file whose last statement is a top-level <c>return</c> (helpers,
+/// tables of cases run by a driver script), and a file that another file of its folder requires by
+/// its name (<c>require("testing")</c>). Subfolders are not searched.
 /// </summary>
 public static partial class LuaTestFiles
 {
@@ -38,7 +39,8 @@ public static partial class LuaTestFiles
             .ToArray();
     }
 
-    private static IEnumerable<string> TestsIn(string folder)
+    /// <summary>The test scripts directly inside <paramref name="folder"/>, modules left out.</summary>
+    public static IEnumerable<string> TestsIn(string folder)
     {
         string[] files = Directory.GetFiles(folder, "*.lua", SearchOption.TopDirectoryOnly);
         var required = new HashSet<string>(StringComparer.Ordinal);
@@ -46,8 +48,20 @@ public static partial class LuaTestFiles
         {
             foreach (Match match in RequiredName().Matches(File.ReadAllText(file))) required.Add(match.Groups[1].Value);
         }
-        return files.Where(file => !required.Contains(Path.GetFileNameWithoutExtension(file)));
+        return files.Where(file => !required.Contains(Path.GetFileNameWithoutExtension(file)) && !IsModule(file));
     }
+
+    /// <summary>True when the last line that is neither blank nor a comment starts with <c>return</c>.</summary>
+    private static bool IsModule(string file)
+    {
+        string? last = File.ReadLines(file)
+            .Select(line => line.Trim())
+            .LastOrDefault(line => line.Length > 0 && !line.StartsWith("--", StringComparison.Ordinal));
+        return last is not null && ModuleReturn().IsMatch(last);
+    }
+
+    [GeneratedRegex(@"^return\b")]
+    private static partial Regex ModuleReturn();
 
     /// <summary>The module name in <c>require("name")</c>, <c>require 'name'</c> and the like.</summary>
     [GeneratedRegex("""\brequire\s*\(?\s*["']([^"']+)["']""")]

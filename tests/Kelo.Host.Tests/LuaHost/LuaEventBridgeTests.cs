@@ -81,3 +81,25 @@ public sealed class LuaEventBridgeTests : IDisposable
         Assert.Equal("null", LuaMemoryLeakCheckerHelper.MemoryTableString);
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class LuaEventRemovalTests : IDisposable
+{
+    private readonly HostScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void A_script_removes_the_handler_it_added_by_passing_the_same_function()
+    {
+        _scene.Lua.DoString(@"
+            count = 0
+            local function onEvent(sender, e) count = count + 1 end
+            local id = Kelo.LuaSendEventArgs.EventId
+            Kelo.LuaCallStatic.AddEvent(id, onEvent)
+            Kelo.LuaCallStatic.RemoveEvent(id, onEvent)
+            Kelo.LuaCallStatic.FireEvent(1, nil, nil)");
+        _scene.Frame();
+        Assert.Equal(0L, _scene.Lua.DoString("return count"));
+    }
+}

@@ -140,8 +140,8 @@ public class TimerHelperTests
         }
         else
         {
-            Assert.True(helper.mapSnTimer.ContainsKey(sn));
-            Assert.Equal(result, helper.mapSnTimer[sn].cycle);
+            Assert.True(helper.TryGetTimer(sn, out var timer));
+            Assert.Equal(result, timer.cycle);
         }
     }
 
@@ -326,7 +326,8 @@ public class TimerHelperTests
         helper.tick(0.1f); // fires at the first of five steps, re-armed after the fifth
 
         Assert.Equal(100, helper.Now);
-        Assert.Equal(200, helper.mapSnTimer[sn].deadline);
+        Assert.True(helper.TryGetTimer(sn, out var timer));
+        Assert.Equal(200, timer.deadline);
     }
 
     [Fact]
@@ -445,23 +446,66 @@ public class TimerHelperTests
     }
 
     [Fact]
-    public void Timer_records_come_back_from_the_pool_clean()
+    public void A_timer_keeps_its_cycle_until_its_handler_returns()
     {
         var helper = NewHelper();
-        var seen = new List<int>();
-        int cancelled = helper.add(0, 5, _ => 0);
-        helper.del(cancelled);
+        int sn = helper.add(100, 9, _ => 40);
 
-        int reused = helper.add(0, 9, sn =>
+        Assert.True(helper.TryGetTimer(sn, out var before));
+        Step(helper, 6);
+        Assert.True(helper.TryGetTimer(sn, out var after));
+
+        Assert.Equal((sn, 9, 100), (before.sn, before.cycle, before.deadline));
+        Assert.Equal(40, after.cycle);
+        Assert.False(helper.TryGetTimer(sn + 1, out _));
+    }
+
+    [Fact]
+    public void Entries_of_cancelled_timers_are_swept_once_they_outnumber_the_live_ones()
+    {
+        var helper = NewHelper();
+        int live = helper.add(2_000_000, 0, _ => 0);
+        var cancelled = Enumerable.Range(0, 5000).Select(_ => helper.add(2_000_000, 0, _ => 0)).ToList();
+        int Entries() => helper.wheels!.Sum(w => Enumerable.Range(0, 256).Sum(w.SlotCount));
+
+        foreach (int sn in cancelled.Take(4000))
         {
-            seen.Add(sn);
-            return 0;
-        });
-        var record = helper.mapSnTimer[reused];
+            helper.del(sn);
+        }
 
-        Assert.False(record.delete);
-        Assert.Equal(9, record.cycle);
-        Step(helper);
-        Assert.Equal(new[] { reused }, seen);
+        Assert.Equal(5001, Entries()); // skipped when reached, not searched for
+        foreach (int sn in cancelled.Skip(4000))
+        {
+            helper.del(sn);
+        }
+
+        Assert.Equal(1, helper.Count);
+        Assert.InRange(Entries(), 1, 1000);
+        Assert.True(helper.TryGetTimer(live, out _));
+    }
+
+    [Fact]
+    public void Many_timers_added_and_cancelled_in_any_order_keep_the_table_whole()
+    {
+        var helper = NewHelper();
+        var random = new Random(99);
+        var live = new HashSet<int>();
+        for (int round = 0; round < 20000; round++)
+        {
+            if (live.Count == 0 || random.Next(3) > 0)
+            {
+                live.Add(helper.add(random.Next(0, 100000), 0, _ => 0));
+            }
+            else
+            {
+                int victim = live.ElementAt(random.Next(live.Count));
+                helper.del(victim);
+                live.Remove(victim);
+            }
+        }
+
+        Assert.Equal(live.Count, helper.Count);
+        Assert.All(live, sn => Assert.True(helper.TryGetTimer(sn, out _)));
+        Assert.All(Enumerable.Range(1, helper.nextSn).Where(sn => !live.Contains(sn)), sn => Assert.False(helper.TryGetTimer(sn, out _)));
     }
 }

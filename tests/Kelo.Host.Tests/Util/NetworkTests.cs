@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using Kelo.Engine.Platform;
+using Kelo.Engine.Scene;
+using Kelo.Engine.Timing;
 using Kelo.Framework.Logging;
 
 namespace Kelo.Host.Tests.Util;
@@ -83,6 +85,37 @@ public sealed class NetworkTests : IDisposable
         Assert.NotNull(received);
         Assert.True(IPAddress.IsLoopback(received));
         Assert.Equal(mainThread, callbackThread);
+    }
+
+    [Fact]
+    public void A_lookup_started_in_a_frame_is_called_back_in_a_later_frame_of_that_world()
+    {
+        var world = new World(new ManualFrameClock());
+        int mainThread = Environment.CurrentManagedThreadId;
+        var calls = new List<(IPAddress? Address, int Thread, int Frame)>();
+        World.Current = world;
+        try
+        {
+            Tools.GetIpAddress("localhost", address => calls.Add((address, Environment.CurrentManagedThreadId, world.Time.FrameCount)));
+        }
+        finally
+        {
+            World.Current = null;
+        }
+
+        var wait = Stopwatch.StartNew();
+        while (calls.Count == 0 && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            world.BeginFrame(1.0 / 60.0);
+            world.RunEnginePhases();
+            Thread.Sleep(1);
+        }
+
+        var call = Assert.Single(calls);
+        Assert.True(IPAddress.IsLoopback(call.Address!));
+        Assert.Equal(mainThread, call.Thread);
+        Assert.True(call.Frame >= 1);
+        Assert.Equal(0, _queue.Count);
     }
 
     [Fact]

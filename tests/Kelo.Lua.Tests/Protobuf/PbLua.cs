@@ -10,6 +10,9 @@ public sealed class PbLua : IDisposable
     private static readonly Lazy<byte[]> SchemaSet = new(() =>
         ProtocCompiler.Compile(["kelo_test3.proto", "kelo_test2.proto"], [SchemaFolder]));
 
+    private static readonly Lazy<byte[]> OptionsSet = new(() =>
+        ProtocCompiler.Compile(["kelo_options.proto"], [SchemaFolder]));
+
     public PbLua()
     {
         State = new KeraLua.Lua();
@@ -27,10 +30,14 @@ public sealed class PbLua : IDisposable
     /// <summary>The FileDescriptorSet of the test schemas, as protoc writes it.</summary>
     public static byte[] Schemas => SchemaSet.Value;
 
+    /// <summary>descriptor.proto and kelo_options.proto (custom options, extensions, aliases).</summary>
+    public static byte[] Options => OptionsSet.Value;
+
     /// <summary>Sets global <c>SCHEMAS</c> to the descriptor set and loads it into pb.</summary>
     public PbLua WithSchemas()
     {
         SetBytes("SCHEMAS", Schemas);
+        SetBytes("OPTIONS", Options);
         Run("pb = require 'pb'; assert(pb.load(SCHEMAS))");
         return this;
     }

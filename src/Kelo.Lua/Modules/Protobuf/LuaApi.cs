@@ -8,6 +8,12 @@ namespace Kelo.Lua.Modules.Protobuf;
 /// function here works on the raw <c>lua_State*</c>; none of them raises a Lua error except
 /// <see cref="lua_error"/> (and an allocation failure, which Lua reports by long-jumping anyway).
 /// </summary>
+/// <remarks>
+/// Calls marked <c>SuppressGCTransition</c> neither allocate Lua memory nor run Lua code, so no
+/// finalizer or metamethod can call back into managed code while they run (lua_checkstack only
+/// reallocates the stack, which never runs a collection step); everything that may allocate
+/// objects (push of a string, table creation, raw sets that can grow a table) keeps the transition.
+/// </remarks>
 internal static unsafe partial class LuaApi
 {
     private const string Lib = "lua54";
@@ -18,45 +24,48 @@ internal static unsafe partial class LuaApi
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(IntPtr l);
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr l, int idx, int n);
-    [LibraryImport(Lib)] public static partial int lua_absindex(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_copy(IntPtr l, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
-    [LibraryImport(Lib)] public static partial int lua_type(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr l, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(IntPtr l, int from, int to);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial IntPtr lua_typename(IntPtr l, int tp);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(IntPtr l, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(IntPtr l, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr l, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr l, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr l, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial nuint lua_rawlen(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void* lua_touserdata(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(IntPtr l, int a, int b);
 
-    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr l);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr l, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr l, long n);
+    /// <summary>lua_tolstring for a value known to be a string (no conversion, so no allocation).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringraw(IntPtr l, int idx, nuint* len);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_rawlen(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr l, int a, int b);
+
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr l, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr l, long n);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(IntPtr l, byte* s, nuint len);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr l, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr l, int b);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged<IntPtr, int> fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr l, void* p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr l, void* p);
 
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
-    [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_getiuservalue(IntPtr l, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getiuservalue(IntPtr l, int idx, int n);
     [LibraryImport(Lib)] public static partial int lua_setiuservalue(IntPtr l, int idx, int n);
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_rawgetp(IntPtr l, int idx, void* p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgetp(IntPtr l, int idx, void* p);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr l, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawsetp(IntPtr l, int idx, void* p);
-    [LibraryImport(Lib)] public static partial int lua_next(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_next(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int lua_error(IntPtr l);
     [LibraryImport(Lib)] public static partial int lua_getstack(IntPtr l, int level, LuaDebug* ar);
@@ -114,7 +123,7 @@ internal static unsafe partial class LuaApi
     public static ReadOnlySpan<byte> StringSpan(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(l, idx, &len);
+        byte* p = lua_type(l, idx) == TString ? lua_tostringraw(l, idx, &len) : lua_tolstring(l, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 

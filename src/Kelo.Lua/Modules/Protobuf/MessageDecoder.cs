@@ -19,10 +19,16 @@ internal unsafe struct MessageDecoder
         _o = call.Db.Options;
     }
 
-    /// <summary>Decodes every field in <paramref name="r"/> into the table at <paramref name="t"/> (absolute).</summary>
-    public void DecodeMessage(PbType type, ref WireReader r, int t)
+    /// <summary>
+    /// Decodes every field in <paramref name="r"/> into the table at <paramref name="t"/> (absolute).
+    /// Returns the set of fields seen, as bits by <see cref="PbField.Index"/> (bit 63 stands for
+    /// every index from 63 on).
+    /// </summary>
+    public ulong DecodeMessage(PbType type, ref WireReader r, int t)
     {
         IntPtr l = Call.L;
+        ulong seen = 0;
+        _ = type.SortedFields;
         Call.Enter();
         while (r.TryVarint32(out uint tag))
         {
@@ -34,6 +40,7 @@ internal unsafe struct MessageDecoder
             }
             int wire = (int)(tag & 7);
             int top = lua_gettop(l);
+            seen |= 1UL << Math.Min(f.Index, 63);
             if (f.IsMap)
             {
                 CheckWire(f, wire, ref r);
@@ -48,16 +55,17 @@ internal unsafe struct MessageDecoder
                 if (f.OneofIndex != 0 && type.OneofName(f.OneofIndex) is { } oneof)
                 {
                     PushText(l, oneof);
-                    PushFieldName(l, f);
+                    Call.PushKey(f);
                     lua_rawset(l, t);
                 }
                 CheckWire(f, wire, ref r);
                 PushValue(f, ref r);
-                PbDefaults.SetFieldValue(l, t, f);
+                Call.SetFieldValue(t, f);
             }
             lua_settop(l, top);
         }
         Call.Leave();
+        return seen;
     }
 
     /// <summary>Runs the decode hook of <paramref name="type"/> on the table on top, replacing it with a non-nil result.</summary>
@@ -71,11 +79,6 @@ internal unsafe struct MessageDecoder
             lua_copy(Call.L, result, top);
             lua_settop(Call.L, top);
         }
-    }
-
-    private static void PushFieldName(IntPtr l, PbField f)
-    {
-        fixed (byte* p = f.NameBytes) lua_pushlstring(l, p == null ? (byte*)&l : p, (nuint)f.NameBytes.Length);
     }
 
     public readonly void CheckWire(PbField f, int wire, ref WireReader r)
@@ -102,9 +105,11 @@ internal unsafe struct MessageDecoder
                     lua_pushnil(l);
                     return;
                 }
-                PbDefaults.NewMessage(ref Call, type);
+                PbDefaults.NewEmpty(ref Call, type);
+                int t = lua_gettop(l);
                 var sub = new WireReader(r.Origin, start, start + len);
-                DecodeMessage(type, ref sub, lua_gettop(l));
+                ulong seen = DecodeMessage(type, ref sub, t);
+                PbDefaults.Fill(ref Call, type, t, seen);
                 HookTop(type);
                 return;
             }
@@ -113,7 +118,7 @@ internal unsafe struct MessageDecoder
                 ulong v = ScalarCodec.Varint(ref r);
                 if (!_o.EnumAsValue && f.Type?.FieldByNumber((int)v) is { } named)
                 {
-                    fixed (byte* p = named.NameBytes) lua_pushlstring(l, p == null ? (byte*)&v : p, (nuint)named.NameBytes.Length);
+                    Call.PushKey(named);
                 }
                 else
                 {
@@ -132,7 +137,7 @@ internal unsafe struct MessageDecoder
     private void PushArray(PbField f, int t, bool map)
     {
         IntPtr l = Call.L;
-        PushFieldName(l, f);
+        Call.PushKey(f);
         if (lua_rawget(l, t) == TTable)
         {
             PbDefaults.SetPseudoMetatable(ref Call, lua_gettop(l), map);
@@ -141,7 +146,7 @@ internal unsafe struct MessageDecoder
         Pop(l, 1);
         PbDefaults.NewArray(ref Call, map);
         lua_pushvalue(l, -1);
-        PbDefaults.SetFieldValue(l, t, f);
+        Call.SetFieldValue(t, f);
     }
 
     private void DecodeRepeated(PbField f, int wire, ref WireReader r, int t)

@@ -50,7 +50,7 @@ internal unsafe struct MessageEncoder
             while (lua_next(l, t) != 0)
             {
                 int top = lua_gettop(l);
-                if (lua_type(l, -2) == TString && type.FieldByName(StringSpan(l, -2)) is { } f) EncodeField(f, top);
+                if (lua_type(l, -2) == TString && _call.FieldForKey(type, -2) is { } f) EncodeField(f, top);
                 lua_settop(l, top - 1);
             }
         }

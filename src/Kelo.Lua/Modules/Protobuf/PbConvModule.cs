@@ -32,7 +32,12 @@ internal static class PbConvModule
     private static int Open(IntPtr l)
     {
         lua_createtable(l, 0, Functions.Length);
-        for (int i = 0; i < Functions.Length; i++) PbEntry.SetFunction(l, Functions[i].Name, Ids[i]);
+        for (int i = 0; i < Functions.Length; i++)
+        {
+            int same = Array.IndexOf(Ids, Ids[i]);
+            if (same < i) GetField(l, -1, Functions[same].Name); else PbEntry.Push(l, Ids[i]);
+            SetField(l, -2, Functions[i].Name);
+        }
         return 1;
     }
 

@@ -79,20 +79,33 @@ internal static class PbDefaults
     /// <summary>Pushes a new table for a message of <paramref name="type"/>, filled as the defaults mode says.</summary>
     public static void NewMessage(ref PbCall call, PbType type)
     {
+        NewEmpty(ref call, type);
+        Fill(ref call, type, lua_gettop(call.L), 0);
+    }
+
+    /// <summary>Pushes a new empty table sized for the fields of <paramref name="type"/>.</summary>
+    public static void NewEmpty(ref PbCall call, PbType type) => lua_createtable(call.L, 0, Math.Min(type.FieldCount, 64));
+
+    /// <summary>
+    /// Adds to the message table at <paramref name="t"/> what the defaults mode gives a new message of
+    /// <paramref name="type"/>, leaving the fields in <paramref name="seen"/> (decoded, as returned by
+    /// <see cref="MessageDecoder.DecodeMessage"/>) as they are.
+    /// </summary>
+    public static void Fill(ref PbCall call, PbType type, int t, ulong seen)
+    {
         IntPtr l = call.L;
-        lua_createtable(l, 0, 0);
         var o = call.Db.Options;
         var mode = o.EffectiveMode(type);
         if (mode == DefaultsMode.None && !o.DecodeDefaultArray && !o.DecodeDefaultMessage) return;
         call.Enter();
-        int t = lua_gettop(l);
         foreach (var f in type.SortedFields)
         {
             if (f.Repeated)
             {
                 if (!type.IsProto3 && !o.DecodeDefaultArray) continue;
+                if (Seen(ref call, t, f, seen)) continue;
                 NewArray(ref call, f.IsMap);
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
             else if (f.OneofIndex != 0)
             {
@@ -100,12 +113,13 @@ internal static class PbDefaults
             else if (f.TypeId == PbKinds.Message)
             {
                 if (!o.DecodeDefaultMessage || f.Type is null or { IsDead: true }) continue;
+                if (Seen(ref call, t, f, seen)) continue;
                 NewMessage(ref call, f.Type);
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
-            else if (mode == DefaultsMode.Use && Push(ref call, f, type.IsProto3))
+            else if (mode == DefaultsMode.Use && !Seen(ref call, t, f, seen) && Push(ref call, f, type.IsProto3))
             {
-                SetFieldValue(l, t, f);
+                call.SetFieldValue(t, f);
             }
         }
         if (mode == DefaultsMode.Metatable)
@@ -114,6 +128,12 @@ internal static class PbDefaults
             if (lua_type(l, -1) == TTable) lua_setmetatable(l, t); else Pop(l, 1);
         }
         call.Leave();
+    }
+
+    private static bool Seen(ref PbCall call, int t, PbField f, ulong seen)
+    {
+        if (f.Index < 63) return (seen & (1UL << f.Index)) != 0;
+        return (seen & (1UL << 63)) != 0 && call.HasField(t, f);
     }
 
     /// <summary>Pushes a new array (or map) table, with the *array/*map metatable when switched on.</summary>
@@ -151,21 +171,13 @@ internal static class PbDefaults
         foreach (var f in type.SortedFields)
         {
             if (f.Repeated || f.OneofIndex != 0 || f.TypeId == PbKinds.Message) continue;
-            if (Push(ref call, f, type.IsProto3)) SetFieldValue(l, t, f);
+            if (Push(ref call, f, type.IsProto3)) call.SetFieldValue(t, f);
         }
         lua_pushvalue(l, t);
         SetField(l, t, "__index");
         PushText(l, type.Name);
         lua_pushvalue(l, t);
         lua_rawset(l, call.DefaultsIndex);
-    }
-
-    /// <summary>Pops the value on top into <c>t[f.Name]</c> (raw).</summary>
-    public static unsafe void SetFieldValue(IntPtr l, int t, PbField f)
-    {
-        fixed (byte* p = f.NameBytes) lua_pushlstring(l, p == null ? (byte*)&t : p, (nuint)f.NameBytes.Length);
-        Insert(l, -2);
-        lua_rawset(l, t);
     }
 
     /// <summary>Like C strtol in base 10: the leading integer of the text (saturating), if any.</summary>

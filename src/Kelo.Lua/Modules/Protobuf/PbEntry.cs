@@ -118,6 +118,47 @@ internal static unsafe class PbEntry
         }
     }
 
+    /// <summary>
+    /// The "module.field" name of the function at <paramref name="ar"/> found in package.loaded
+    /// (what the auxiliary library reports when the call has no name, e.g. a tail call).
+    /// </summary>
+    private static string? GlobalName(IntPtr l, LuaDebug* ar)
+    {
+        int top = lua_gettop(l);
+        string? found = null;
+        lua_getinfo(l, "f", ar);
+        int fn = lua_gettop(l);
+        if (GetField(l, RegistryIndex, "_LOADED") == TTable)
+        {
+            int loaded = lua_gettop(l);
+            lua_pushnil(l);
+            while (found == null && lua_next(l, loaded) != 0)
+            {
+                if (lua_type(l, -2) == TString && lua_type(l, -1) == TTable)
+                {
+                    int module = lua_gettop(l);
+                    lua_pushnil(l);
+                    while (lua_next(l, module) != 0)
+                    {
+                        if (lua_rawequal(l, -1, fn) != 0 && lua_type(l, -2) == TString)
+                        {
+                            string modName = ToText(l, module - 1);
+                            string field = ToText(l, -2);
+                            found = modName == "_G" ? field : modName + "." + field;
+                            Pop(l, 2);
+                            break;
+                        }
+                        Pop(l, 1);
+                    }
+                }
+                Pop(l, 1);
+                if (found != null) Pop(l, 1);
+            }
+        }
+        lua_settop(l, top);
+        return found;
+    }
+
     /// <summary>Pushes "where: bad argument #n to 'f' (detail)" or "where: message", like luaL_argerror/luaL_error.</summary>
     private static void PushMessage(IntPtr l, PbError e)
     {
@@ -137,6 +178,7 @@ internal static unsafe class PbEntry
                 string? name = ar.Name == null ? null : Marshal.PtrToStringUTF8((IntPtr)ar.Name);
                 string what = ar.NameWhat == null ? "" : Marshal.PtrToStringUTF8((IntPtr)ar.NameWhat) ?? "";
                 if (what == "method") arg--;
+                name ??= GlobalName(l, &ar);
                 text = what == "method" && arg == 0
                     ? $"calling '{name}' on bad self ({e.Message})"
                     : $"bad argument #{arg} to '{name ?? "?"}' ({e.Message})";

@@ -33,6 +33,15 @@ internal sealed class PbField
     /// <summary>The oneof index plus one; 0 for a field outside any oneof.</summary>
     public int OneofIndex { get; set; }
 
+    /// <summary>Position in the owner's <see cref="PbType.SortedFields"/>.</summary>
+    public int Index { get; set; }
+
+    /// <summary>Index of the interned name string in the state's field-name table (0 = not there yet).</summary>
+    public int KeyRef { get; set; }
+
+    /// <summary>Address of that string's bytes; the table keeps the string alive, so it is stable.</summary>
+    public nint KeyPtr { get; set; }
+
     public bool IsMap => TypeId == PbKinds.Message && Repeated && Type is { IsMap: true };
 
     /// <summary>Message or enum typed field whose type has been cleared.</summary>

@@ -37,17 +37,18 @@ internal static unsafe partial class PbModule
 
     private static int Encode(IntPtr l)
     {
-        var call = PbCall.Begin(l, true);
-        var type = PbArgs.CheckType(l, 1, call.Db);
+        int argc = lua_gettop(l);
+        var target = argc >= 3 ? PbBufferModule.Test(l, 3) : null;
+        var type = PbArgs.CheckType(l, 1, PbStates.Current(l));
         if (lua_type(l, 2) != TTable) throw PbError.TypeExpected(l, 2, "table");
-        var target = PbBufferModule.Test(l, 3);
+        var call = PbCall.Begin(l, true);
         var b = target != null ? target : RentScratch();
         int mark = b->Length;
         try
         {
             var encoder = new MessageEncoder(call, b);
             int root = encoder.RootHook(type, 2);
-            if (lua_type(l, root) != TTable) throw PbError.TypeExpected(l, root, "table");
+            if (lua_type(l, root) != TTable) throw PbError.Arg(2, $"table expected, got {TypeErrorName(l, root)}");
             encoder.EncodeMessage(root, type);
             if (target != null)
             {
@@ -72,24 +73,28 @@ internal static unsafe partial class PbModule
 
     private static int Decode(IntPtr l)
     {
+        int argc = lua_gettop(l);
+        bool hasData = argc >= 2 && !IsNoneOrNil(l, 2);
+        bool hasTarget = argc >= 3 && lua_type(l, 3) == TTable;
+        var type = PbArgs.CheckType(l, 1, PbStates.Current(l));
         var call = PbCall.Begin(l, false);
-        var type = PbArgs.CheckType(l, 1, call.Db);
         byte* data = null;
         int length = 0;
-        if (!IsNoneOrNil(l, 2)) DataArg.GetStable(l, 2, out data, out length);
+        if (hasData) DataArg.GetStable(l, 2, out data, out length);
         int t;
         var decoder = new MessageDecoder(call);
-        if (lua_type(l, 3) == TTable)
+        if (hasTarget)
         {
             t = 3;
         }
         else
         {
-            PbDefaults.NewMessage(ref decoder.Call, type);
+            PbDefaults.NewEmpty(ref decoder.Call, type);
             t = lua_gettop(l);
         }
         var reader = new WireReader(data, length);
-        decoder.DecodeMessage(type, ref reader, t);
+        ulong seen = decoder.DecodeMessage(type, ref reader, t);
+        if (!hasTarget) PbDefaults.Fill(ref decoder.Call, type, t, seen);
         lua_pushvalue(l, t);
         decoder.HookTop(type);
         return 1;
@@ -98,9 +103,9 @@ internal static unsafe partial class PbModule
     private static int Pack(IntPtr l)
     {
         int top = lua_gettop(l);
+        var target = top >= 2 ? PbBufferModule.Test(l, 2) : null;
+        var type = PbArgs.CheckType(l, 1, PbStates.Current(l));
         var call = PbCall.Begin(l, true);
-        var type = PbArgs.CheckType(l, 1, call.Db);
-        var target = PbBufferModule.Test(l, 2);
         int first = target != null ? 3 : 2;
         var fields = type.SortedFields;
         if (fields.Length == 0) throw PbError.Plain("out of memory");
@@ -128,8 +133,9 @@ internal static unsafe partial class PbModule
 
     private static int Unpack(IntPtr l)
     {
+        var type = PbArgs.CheckType(l, 1, PbStates.Current(l));
+        if (lua_gettop(l) < 2) DataArg.Get(l, 2, out _, out _);
         var call = PbCall.Begin(l, false);
-        var type = PbArgs.CheckType(l, 1, call.Db);
         DataArg.GetStable(l, 2, out byte* data, out int length);
         var fields = type.SortedFields;
         int n = fields.Length;
@@ -208,6 +214,7 @@ internal static unsafe partial class PbModule
         DataArg.Get(l, 1, out byte* data, out int length);
         var db = PbStates.Current(l);
         bool ok = DescriptorLoader.Load(db, data, length, out int position);
+        if (ok) PbStates.Global = db;
         lua_pushboolean(l, ok ? 1 : 0);
         lua_pushinteger(l, position);
         return 2;
@@ -227,6 +234,7 @@ internal static unsafe partial class PbModule
         bool ok;
         int position;
         fixed (byte* p = bytes) ok = DescriptorLoader.Load(db, p, bytes.Length, out position);
+        if (ok) PbStates.Global = db;
         lua_pushboolean(l, ok ? 1 : 0);
         lua_pushinteger(l, position);
         return 2;

@@ -34,16 +34,17 @@ internal static unsafe partial class PbModule
 
     private static int Clear(IntPtr l)
     {
+        int argc = lua_gettop(l);
         var db = PbStates.PushCurrent(l, out int state);
-        if (IsNoneOrNil(l, 1))
+        if (argc == 0 || IsNoneOrNil(l, 1))
         {
             db.Reset();
-            for (int i = 1; i <= 3; i++) PbStates.ResetTable(l, state, i);
+            for (int i = 1; i <= PbStates.TableCount; i++) PbStates.ResetTable(l, state, i);
             return 0;
         }
         var type = db.Find(PbArgs.CheckString(l, 1));
         if (type == null) return 0;
-        if (IsNoneOrNil(l, 2))
+        if (argc < 2 || IsNoneOrNil(l, 2))
         {
             type.IsDead = true;
             type.ClearFields();

@@ -78,6 +78,23 @@ internal static unsafe class PbSliceModule
         s->Current = new SliceView { Start = cur.Pos, Pos = pos, End = Math.Min(end, s->Length) };
     }
 
+    /// <summary>Pushes a raw slice over <paramref name="size"/> bytes at <paramref name="p"/> (pb.unsafe.slice).</summary>
+    public static void PushRaw(IntPtr l, byte* p, int size)
+    {
+        var s = PushNew(l);
+        s->Data = p;
+        s->Length = size;
+        s->Current = new SliceView { Start = 0, Pos = 0, End = size };
+        s->Raw = 1;
+    }
+
+    private static SliceData* CheckStacked(IntPtr l, int idx)
+    {
+        var s = Check(l, idx);
+        if (s->Raw != 0) throw PbError.Plain("unsupport operation for raw mode slice");
+        return s;
+    }
+
     private static void Clear(IntPtr l, SliceData* s, int self)
     {
         s->Reset();
@@ -142,13 +159,13 @@ internal static unsafe class PbSliceModule
     private static int ToString(IntPtr l)
     {
         var s = Check(l, 1);
-        PushText(l, $"{MetatableName}: 0x{(ulong)s:x}");
+        PushText(l, $"{MetatableName}: 0x{(ulong)s:x}" + (s->Raw != 0 ? " (raw)" : ""));
         return 1;
     }
 
     private static int Level(IntPtr l)
     {
-        var s = Check(l, 1);
+        var s = CheckStacked(l, 1);
         if (IsNoneOrNil(l, 2))
         {
             lua_pushinteger(l, s->Level);
@@ -166,7 +183,7 @@ internal static unsafe class PbSliceModule
 
     private static int Enter(IntPtr l)
     {
-        var s = Check(l, 1);
+        var s = CheckStacked(l, 1);
         if (IsNoneOrNil(l, 2))
         {
             var r = new WireReader(s->Data, s->Data + s->Pos, s->Data + s->End);
@@ -189,7 +206,7 @@ internal static unsafe class PbSliceModule
 
     private static int Leave(IntPtr l)
     {
-        var s = Check(l, 1);
+        var s = CheckStacked(l, 1);
         long n = PbArgs.OptInteger(l, 2, 1);
         if (n < 0) n = s->Level + n + 1;
         if (n > s->Level) throw PbError.Arg(2, $"level ({n}) exceed max level {s->Level}");

@@ -4,16 +4,31 @@ using static Kelo.Lua.Modules.Protobuf.LuaApi;
 namespace Kelo.Lua.Modules.Protobuf;
 
 /// <summary>
-/// <c>pb.State</c> userdata: a schema database with its options, and three user values holding
-/// the decode hooks, the encode hooks and the defaults cache (tables keyed by type name). Each Lua
+/// <c>pb.State</c> userdata: a schema database with its options, and four user values holding
+/// the decode hooks, the encode hooks, the defaults cache (tables keyed by type name) and the field
+/// names as Lua strings (an array; <see cref="PbField.KeyRef"/> indexes it). Each Lua
 /// universe has one current state, kept in the registry; the first call that needs one makes it.
 /// </summary>
 internal static unsafe class PbStates
 {
     public const string MetatableName = "pb.State";
-    public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3;
+    public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3, FieldNames = 4, TableCount = 4;
 
     private static readonly byte* CurrentKey = (byte*)NativeMemory.AllocZeroed(1);
+    private static readonly byte* UseGlobalKey = (byte*)NativeMemory.AllocZeroed(1);
+
+    /// <summary>The database of the last state that loaded a schema successfully (pb.unsafe.use "global").</summary>
+    public static volatile PbDatabase? Global;
+
+    /// <summary>Makes this Lua universe use <see cref="Global"/> (when there is one) instead of its own database.</summary>
+    public static void UseGlobal(IntPtr l, bool on)
+    {
+        lua_pushboolean(l, on ? 1 : 0);
+        lua_rawsetp(l, RegistryIndex, UseGlobalKey);
+    }
+
+    /// <summary>True when the database in use is not the state's own (field-name interning is then off).</summary>
+    public static bool IsForeign(PbDatabase db, IntPtr l, int stateIndex) => db != Database(l, stateIndex);
     private static readonly int GcId = PbEntry.Add(Collect);
 
     /// <summary>The setdefault method of states, which is pb.state itself.</summary>
@@ -30,7 +45,14 @@ internal static unsafe class PbStates
             lua_rawsetp(l, RegistryIndex, CurrentKey);
         }
         index = lua_gettop(l);
-        return Database(l, index)!;
+        var own = Database(l, index)!;
+        if (Global is { } global && global != own)
+        {
+            bool useGlobal = lua_rawgetp(l, RegistryIndex, UseGlobalKey) == TBoolean && lua_toboolean(l, -1) != 0;
+            Pop(l, 1);
+            if (useGlobal) return global;
+        }
+        return own;
     }
 
     /// <summary>The current database (created when missing). Stack: [-0, +0].</summary>
@@ -69,9 +91,9 @@ internal static unsafe class PbStates
 
     private static void PushNew(IntPtr l)
     {
-        var p = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), 3);
+        var p = (IntPtr*)lua_newuserdatauv(l, (nuint)sizeof(IntPtr), TableCount);
         *p = IntPtr.Zero;
-        for (int i = 1; i <= 3; i++) ResetTable(l, -1, i);
+        for (int i = 1; i <= TableCount; i++) ResetTable(l, -1, i);
         if (luaL_newmetatable(l, MetatableName) != 0)
         {
             PbEntry.SetFunction(l, "__gc", GcId);

@@ -20,6 +20,7 @@ internal sealed class PbType
     private PbField?[] _nameSlots = new PbField?[8];
     private PbField?[] _dense = [];
     private PbField[]? _sorted;
+    private readonly Dictionary<nint, PbField> _byKey = new();
 
     public PbType(string name)
     {
@@ -65,6 +66,11 @@ internal sealed class PbType
         }
     }
 
+    /// <summary>The field whose interned name string lives at <paramref name="key"/>, if known.</summary>
+    public PbField? FieldByKey(nint key) => _byKey.GetValueOrDefault(key);
+
+    public void RememberKey(PbField field) => _byKey[field.KeyPtr] = field;
+
     public string? OneofName(int oneofIndex) => _oneofs.GetValueOrDefault(oneofIndex);
 
     public void SetOneofName(int oneofIndex, string name) => _oneofs[oneofIndex] = name;
@@ -100,6 +106,7 @@ internal sealed class PbType
     private void Changed()
     {
         _sorted = null;
+        _byKey.Clear();
         int size = 8;
         while (size < _byName.Count * 2 + 2) size <<= 1;
         var slots = new PbField?[size];
@@ -123,6 +130,7 @@ internal sealed class PbType
         set.UnionWith(_byNumber.Values);
         var list = set.ToList();
         list.Sort((x, y) => x.Number != y.Number ? x.Number.CompareTo(y.Number) : string.CompareOrdinal(x.Name, y.Name));
+        for (int i = 0; i < list.Count; i++) list[i].Index = i;
         return list.ToArray();
     }
 

@@ -42,6 +42,16 @@ public static class ProtocCompiler
         return null;
     }
 
+    /// <summary>
+    /// The folder holding google/protobuf/*.proto (descriptor.proto and the other standard imports)
+    /// next to <paramref name="protocPath"/> in the tools package; null when it is not there.
+    /// </summary>
+    public static string? StandardImportsFolder(string protocPath)
+    {
+        string? tools = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(protocPath)));
+        return tools != null && File.Exists(Path.Combine(tools, "google", "protobuf", "descriptor.proto")) ? tools : null;
+    }
+
     /// <summary>The tools/ sub-folder name of the current platform (linux_x64, macosx_x64, windows_x64, ...).</summary>
     public static string PlatformFolder()
     {
@@ -73,6 +83,7 @@ public static class ProtocCompiler
             UseShellExecute = false,
         };
         foreach (string path in importPaths) start.ArgumentList.Add("--proto_path=" + path);
+        if (StandardImportsFolder(protocPath) is { } standard) start.ArgumentList.Add("--proto_path=" + standard);
         start.ArgumentList.Add("--descriptor_set_out=" + output);
         if (includeImports) start.ArgumentList.Add("--include_imports");
         foreach (string file in protoFiles) start.ArgumentList.Add(file);

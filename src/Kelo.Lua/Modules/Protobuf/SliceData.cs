@@ -23,6 +23,9 @@ internal unsafe struct SliceData
     public SliceView* Saved;
     public int SavedCapacity;
 
+    /// <summary>Made by pb.unsafe.slice over caller-owned memory: no view stack.</summary>
+    public int Raw;
+
     public int Start => Current.Start;
     public int Pos => Current.Pos;
     public int End => Current.End;
@@ -45,6 +48,7 @@ internal unsafe struct SliceData
         Length = 0;
         Current = default;
         Level = 0;
+        Raw = 0;
     }
 
     public void Free()

@@ -6,17 +6,17 @@ namespace Kelo.Lua.Modules.Socket;
 /// <summary>The functions of <c>socket.core</c> that are not methods: constructors, time, helpers.</summary>
 internal static class CoreFunctions
 {
-    private static readonly LuaFunction GetTimeFn = ModuleFunction.Wrap(GetTime);
-    private static readonly LuaFunction SleepFn = ModuleFunction.Wrap(Sleep);
-    private static readonly LuaFunction SkipFn = ModuleFunction.Wrap(Skip);
-    private static readonly LuaFunction UnloadFn = ModuleFunction.Wrap(_ => 0);
-    private static readonly LuaFunction TcpFn = ModuleFunction.Wrap(l => NewTcp(l, AddressFamily.Unspecified));
-    private static readonly LuaFunction Tcp4Fn = ModuleFunction.Wrap(l => NewTcp(l, AddressFamily.InterNetwork));
-    private static readonly LuaFunction Tcp6Fn = ModuleFunction.Wrap(l => NewTcp(l, AddressFamily.InterNetworkV6));
-    private static readonly LuaFunction UdpFn = ModuleFunction.Wrap(l => NewUdp(l, AddressFamily.Unspecified));
-    private static readonly LuaFunction Udp4Fn = ModuleFunction.Wrap(l => NewUdp(l, AddressFamily.InterNetwork));
-    private static readonly LuaFunction Udp6Fn = ModuleFunction.Wrap(l => NewUdp(l, AddressFamily.InterNetworkV6));
-    private static readonly LuaFunction ConnectFn = ModuleFunction.Wrap(Connect);
+    private static readonly LuaFunction GetTimeFn = SocketFunction.Wrap(GetTime);
+    private static readonly LuaFunction SleepFn = SocketFunction.Wrap(Sleep);
+    private static readonly LuaFunction SkipFn = SocketFunction.Wrap(Skip);
+    private static readonly LuaFunction UnloadFn = SocketFunction.Wrap(_ => 0);
+    private static readonly LuaFunction TcpFn = SocketFunction.Wrap(l => NewTcp(l, AddressFamily.Unspecified));
+    private static readonly LuaFunction Tcp4Fn = SocketFunction.Wrap(l => NewTcp(l, AddressFamily.InterNetwork));
+    private static readonly LuaFunction Tcp6Fn = SocketFunction.Wrap(l => NewTcp(l, AddressFamily.InterNetworkV6));
+    private static readonly LuaFunction UdpFn = SocketFunction.Wrap(l => NewUdp(l, AddressFamily.Unspecified));
+    private static readonly LuaFunction Udp4Fn = SocketFunction.Wrap(l => NewUdp(l, AddressFamily.InterNetwork));
+    private static readonly LuaFunction Udp6Fn = SocketFunction.Wrap(l => NewUdp(l, AddressFamily.InterNetworkV6));
+    private static readonly LuaFunction ConnectFn = SocketFunction.Wrap(Connect);
 
     private static readonly string[] Families = { "unspec", "inet", "inet6" };
 

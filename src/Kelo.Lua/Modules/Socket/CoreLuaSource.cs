@@ -7,11 +7,43 @@ namespace Kelo.Lua.Modules.Socket;
 /// </summary>
 internal static class CoreLuaSource
 {
-    /// <summary>Called with the core table, the descriptor wait function, the set size, is-Windows.</summary>
+    /// <summary>
+    /// Called with the core table, the method tables of the classes, the error marker, the
+    /// descriptor wait function, the set size and whether this is Windows.
+    /// </summary>
     public const string Text = """
-local S, wait, setsize, windows = ...
-local type, error, pcall, select, setmetatable, tonumber, pairs =
-      type, error, pcall, select, setmetatable, tonumber, pairs
+local S, method_tables, ERR, wait, setsize, windows = ...
+local pairs, ipairs, type, error, select = pairs, ipairs, type, error, select
+local rawequal = rawequal
+
+-- Every C# function returns ERR and a message instead of raising; its wrapper raises from here.
+local function check(...)
+  if rawequal((...), ERR) then error((select(2, ...)), 0) end
+  return ...
+end
+
+local wrapped = {}
+local function wrap(f)
+  local w = wrapped[f]
+  if w == nil then
+    w = function(...) return check(f(...)) end
+    wrapped[f] = w
+  end
+  return w
+end
+
+local function wrap_all(t)
+  for name, f in pairs(t) do
+    if type(f) == "function" then t[name] = wrap(f) end
+  end
+end
+
+wrap_all(S)
+wrap_all(S.dns)
+for _, methods in ipairs(method_tables) do wrap_all(methods) end
+wait = wrap(wait)
+local type, error, pcall, select, setmetatable, tonumber =
+      type, error, pcall, select, setmetatable, tonumber
 local floor = math.floor
 
 -- Errors raised by a try function: a table holding the message, marked by this private metatable

@@ -7,11 +7,11 @@ namespace Kelo.Lua.Modules.Socket;
 /// <summary><c>socket.dns</c>: toip, tohostname, getaddrinfo, getnameinfo, gethostname.</summary>
 internal static class DnsFunctions
 {
-    private static readonly LuaFunction ToIpFn = ModuleFunction.Wrap(l => HostLookup(l, wantName: false));
-    private static readonly LuaFunction ToHostNameFn = ModuleFunction.Wrap(l => HostLookup(l, wantName: true));
-    private static readonly LuaFunction GetAddrInfoFn = ModuleFunction.Wrap(GetAddrInfo);
-    private static readonly LuaFunction GetNameInfoFn = ModuleFunction.Wrap(GetNameInfo);
-    private static readonly LuaFunction GetHostNameFn = ModuleFunction.Wrap(GetHostName);
+    private static readonly LuaFunction ToIpFn = SocketFunction.Wrap(l => HostLookup(l, wantName: false));
+    private static readonly LuaFunction ToHostNameFn = SocketFunction.Wrap(l => HostLookup(l, wantName: true));
+    private static readonly LuaFunction GetAddrInfoFn = SocketFunction.Wrap(GetAddrInfo);
+    private static readonly LuaFunction GetNameInfoFn = SocketFunction.Wrap(GetNameInfo);
+    private static readonly LuaFunction GetHostNameFn = SocketFunction.Wrap(GetHostName);
 
     public static readonly (string Name, LuaFunction Function)[] All =
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
@@ -8,26 +9,45 @@ namespace Kelo.Lua.Modules.Socket;
 /// ("bad argument #2 to 'receive' (invalid receive pattern)", "calling 'send' on bad self (...)").
 /// </summary>
 /// <remarks>
-/// Nothing here raises a Lua error: a failed check throws <see cref="LuaRaiseException"/>, and
-/// <see cref="ModuleFunction"/> raises it after the managed frames are gone. The message is built here
-/// from the calling frame, as the auxiliary library would build it.
+/// Nothing here raises a Lua error: a failed check throws <see cref="LuaRaiseException"/>, which
+/// <see cref="SocketFunction"/> hands to the function's Lua wrapper to raise. The message names the
+/// function the way the script called that wrapper (stack level 1), as the auxiliary library would.
 /// </remarks>
 internal static class LuaArgs
 {
     /// <summary>An error about argument <paramref name="arg"/> of the running function.</summary>
     public static LuaRaiseException ArgError(KeraLua.Lua lua, int arg, string message)
     {
-        var ar = new LuaDebug();
-        if (lua.GetStack(0, ref ar) == 0) return new LuaRaiseException($"bad argument #{arg} ({message})");
-        lua.GetInfo("n", ref ar);
-        string? name = ar.Name;
-        if (ar.NameWhat == "method")
+        if (!CallerName(lua, out string? name, out string? nameWhat))
+            return new LuaRaiseException($"bad argument #{arg} ({message})");
+        if (nameWhat == "method")
         {
             arg--;
             if (arg == 0) return new LuaRaiseException($"calling '{name}' on bad self ({message})");
         }
-        name ??= GlobalFunctionName(lua, ref ar) ?? "?";
+        name ??= GlobalFunctionName(lua) ?? "?";
         return new LuaRaiseException($"bad argument #{arg} to '{name}' ({message})");
+    }
+
+    [ThreadStatic] private static IntPtr _debugRecord;
+
+    // A lua_Debug record per thread (the struct is under 200 bytes on every platform).
+    private static IntPtr DebugRecord => _debugRecord != IntPtr.Zero ? _debugRecord : _debugRecord = Marshal.AllocHGlobal(512);
+
+    /// <summary>
+    /// The name and kind of name ("method", "field", ...) the running function was called by.
+    /// Reads <c>lua_Debug</c> directly: its first fields are an int and the two name pointers.
+    /// </summary>
+    private static unsafe bool CallerName(KeraLua.Lua lua, out string? name, out string? nameWhat)
+    {
+        name = nameWhat = null;
+        byte* ar = (byte*)DebugRecord;
+        if (lua.GetStack(1, (IntPtr)ar) == 0) return false;
+        lua.GetInfo("n", (IntPtr)ar);
+        var fields = (IntPtr*)(ar + IntPtr.Size);
+        name = Marshal.PtrToStringUTF8(fields[0]);
+        nameWhat = Marshal.PtrToStringUTF8(fields[1]);
+        return true;
     }
 
     /// <summary>"&lt;expected&gt; expected, got &lt;actual&gt;" about argument <paramref name="arg"/>.</summary>
@@ -88,12 +108,14 @@ internal static class LuaArgs
     /// The name under which the running function is reachable from <c>package.loaded</c>
     /// ("socket.select"), used when the caller gave it no name (a call through <c>pcall</c>).
     /// </summary>
-    private static string? GlobalFunctionName(KeraLua.Lua lua, ref LuaDebug ar)
+    private static unsafe string? GlobalFunctionName(KeraLua.Lua lua)
     {
         int top = lua.GetTop();
         try
         {
-            lua.GetInfo("f", ref ar);
+            byte* ar = (byte*)DebugRecord;
+            if (lua.GetStack(1, (IntPtr)ar) == 0) return null;
+            lua.GetInfo("f", (IntPtr)ar);
             int function = lua.GetTop();
             lua.GetField(LuaRegistry.Index, "_LOADED");
             if (lua.Type(-1) != LuaType.Table) return null;

@@ -27,9 +27,6 @@ internal static class NativeSockets
         {
             socket.Blocking = false;
             if (family == AddressFamily.InterNetworkV6) socket.DualMode = false;
-            // The runtime turns address reuse on for stream sockets on some systems; a fresh socket
-            // here starts with the OS defaults, so getoption("reuseaddr") reads false until set.
-            if (type == SocketType.Stream) SocketOptions.ClearReuseAddress(socket);
         }
         catch
         {
@@ -61,6 +58,10 @@ internal static class NativeSockets
         lock (Gate)
         {
             if (ByDescriptor.TryGetValue(fd, out var known)) return known;
+            // Check it is a socket with a handle that does not own the descriptor, so a number that
+            // is not one (or someone else's file) is never closed by the failed attempt.
+            using (var probe = new SafeSocketHandle((IntPtr)fd, ownsHandle: false))
+            using (new System.Net.Sockets.Socket(probe)) { }
             var socket = new System.Net.Sockets.Socket(new SafeSocketHandle((IntPtr)fd, ownsHandle: true));
             ByDescriptor[fd] = socket;
             return socket;

@@ -54,8 +54,12 @@ internal static class Resolver
         if (host.Length == 0) return ResolveError.NoName;
         if (IPAddress.TryParse(host, out var literal) && IsLiteral(host, literal))
         {
-            if (family != AddressFamily.Unspecified && literal.AddressFamily != family)
+            // As getaddrinfo: an IPv4 literal asked for as IPv6 is the wrong family; an IPv6 literal
+            // asked for as IPv4 is not parsed as an address at all, so it is an unknown name.
+            if (family == AddressFamily.InterNetworkV6 && literal.AddressFamily == AddressFamily.InterNetwork)
                 return ResolveError.AddressFamily;
+            if (family == AddressFamily.InterNetwork && literal.AddressFamily == AddressFamily.InterNetworkV6)
+                return ResolveError.NoName;
             endpoints.Add(new IPEndPoint(literal, port));
             return ResolveError.None;
         }

@@ -16,8 +16,27 @@ internal static class Results
     public static int Failure(KeraLua.Lua lua, string error)
     {
         lua.PushNil();
-        lua.PushString(error);
+        PushText(lua, error);
         return 2;
+    }
+
+    private static readonly byte[] TimeoutBytes = "timeout"u8.ToArray();
+    private static readonly byte[] ClosedBytes = "closed"u8.ToArray();
+    private static readonly byte[] RefusedBytes = "refused"u8.ToArray();
+
+    /// <summary>
+    /// Pushes an error text; the ones a polling loop sees every frame ("timeout", "closed") are
+    /// pushed from cached bytes, so that loop allocates nothing.
+    /// </summary>
+    public static void PushText(KeraLua.Lua lua, string text)
+    {
+        switch (text)
+        {
+            case SocketErrorText.Timeout: LuaNative.PushBytes(lua, TimeoutBytes); break;
+            case SocketErrorText.Closed: LuaNative.PushBytes(lua, ClosedBytes); break;
+            case "refused": LuaNative.PushBytes(lua, RefusedBytes); break;
+            default: lua.PushString(text); break;
+        }
     }
 
     /// <summary>Pushes ip, port (integer), family name. Stack: [-0, +3].</summary>
@@ -61,7 +80,7 @@ internal static class Results
 
     /// <summary>
     /// <c>setfd</c>: points the object at another descriptor without closing the old one; -1
-    /// detaches. A descriptor that is not an open socket leaves the object without one.
+    /// detaches. A number that is no usable socket is kept as the descriptor only (never closed).
     /// </summary>
     public static void SetDescriptor(SocketObject obj, long fd)
     {
@@ -76,7 +95,7 @@ internal static class Results
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            obj.Socket = null;
+            obj.SetForeignDescriptor(fd);
         }
     }
 

@@ -11,18 +11,32 @@ internal static class SocketCoreModule
     public const string Version = "LuaSocket 3.1.0";
     public const int SocketInvalid = -1;
 
-    public static readonly LuaFunction Opener = ModuleFunction.Wrap(Open);
-    private static readonly LuaFunction CollectFn = ModuleFunction.Wrap(SocketUserdata.Collect);
-    private static readonly LuaFunction ToStringFn = ModuleFunction.Wrap(SocketUserdata.ToString);
+    /// <summary>The opener; should the module's own Lua part fail to run, the module value is the error text.</summary>
+    public static readonly LuaFunction Opener = SocketFunction.Wrap(OpenOrExplain);
+    private static readonly LuaFunction CollectFn = SocketFunction.Wrap(SocketUserdata.Collect);
+    private static readonly LuaFunction ToStringFn = SocketFunction.Wrap(SocketUserdata.ToString);
 
     /// <summary>Descriptors <c>select</c> accepts: FD_SETSIZE of the platform.</summary>
     public static int SetSize => OperatingSystem.IsWindows() ? 64 : 1024;
+
+    private static int OpenOrExplain(KeraLua.Lua lua)
+    {
+        try
+        {
+            return Open(lua);
+        }
+        catch (LuaRaiseException e) when (e.ValueOnStack)
+        {
+            return 1;
+        }
+    }
 
     /// <summary>Stack: [-0, +1] — leaves the module table.</summary>
     private static int Open(KeraLua.Lua lua)
     {
         bool debug = SocketModules.Debug;
-        foreach (var cls in Enum.GetValues<SocketClass>()) DefineClass(lua, cls, debug);
+        var classes = Enum.GetValues<SocketClass>();
+        foreach (var cls in classes) DefineClass(lua, cls, debug);
 
         lua.CreateTable(0, 40);
         int module = lua.GetTop();
@@ -55,10 +69,19 @@ internal static class SocketCoreModule
         if (lua.LoadString(CoreLuaSource.Text, "=socket.core") != LuaStatus.OK)
             throw LuaRaiseException.WithValueOnStack();
         lua.PushCopy(module);
+        lua.CreateTable(classes.Length, 0);
+        for (int i = 0; i < classes.Length; i++)
+        {
+            lua.GetMetaTable(classes[i].Name());
+            lua.GetField(-1, "__index");
+            lua.Remove(-2);
+            lua.RawSetInteger(-2, i + 1);
+        }
+        lua.PushLightUserData(SocketFunction.ErrorMarker);
         lua.PushCFunction(SelectWait.Function);
         lua.PushInteger(SetSize);
         lua.PushBoolean(OperatingSystem.IsWindows());
-        if (lua.PCall(4, 0, 0) != LuaStatus.OK) throw LuaRaiseException.WithValueOnStack();
+        if (lua.PCall(6, 0, 0) != LuaStatus.OK) throw LuaRaiseException.WithValueOnStack();
         lua.SetTop(module);
         return 1;
     }

@@ -42,6 +42,16 @@ internal abstract class SocketObject
     /// <summary>The OS descriptor, -1 when there is no socket.</summary>
     public long Descriptor { get; private set; } = -1;
 
+    /// <summary>
+    /// Points the object at a descriptor number that is not a socket it could use (<c>setfd</c> with
+    /// an arbitrary number): <c>getfd</c> and <c>select</c> see the number, I/O sees a closed object.
+    /// </summary>
+    public void SetForeignDescriptor(long fd)
+    {
+        _socket = null;
+        Descriptor = fd;
+    }
+
     public void Close()
     {
         if (_socket is not null) NativeSockets.Close(_socket);

@@ -157,9 +157,6 @@ internal static class SocketOptions
         }
     }
 
-    /// <summary>Clears SO_REUSEADDR the runtime may have set on a fresh stream socket.</summary>
-    public static void ClearReuseAddress(System.Net.Sockets.Socket socket) => RestoreReuseAddress(socket, false);
-
     /// <summary>Sets SO_REUSEADDR (alone, without SO_REUSEPORT) to <paramref name="on"/>.</summary>
     public static void RestoreReuseAddress(System.Net.Sockets.Socket socket, bool on)
     {

@@ -9,26 +9,26 @@ namespace Kelo.Lua.Modules.Socket;
 /// </summary>
 internal static class TcpMethods
 {
-    private static readonly LuaFunction AcceptFn = ModuleFunction.Wrap(Accept);
-    private static readonly LuaFunction BindFn = ModuleFunction.Wrap(Bind);
-    private static readonly LuaFunction CloseFn = ModuleFunction.Wrap(Close);
-    private static readonly LuaFunction ConnectFn = ModuleFunction.Wrap(Connect);
-    private static readonly LuaFunction DirtyFn = ModuleFunction.Wrap(Dirty);
-    private static readonly LuaFunction GetFamilyFn = ModuleFunction.Wrap(GetFamily);
-    private static readonly LuaFunction GetFdFn = ModuleFunction.Wrap(GetFd);
-    private static readonly LuaFunction GetOptionFn = ModuleFunction.Wrap(GetOption);
-    private static readonly LuaFunction GetPeerNameFn = ModuleFunction.Wrap(l => Name(l, peer: true));
-    private static readonly LuaFunction GetSockNameFn = ModuleFunction.Wrap(l => Name(l, peer: false));
-    private static readonly LuaFunction GetStatsFn = ModuleFunction.Wrap(GetStats);
-    private static readonly LuaFunction GetTimeoutFn = ModuleFunction.Wrap(GetTimeout);
-    private static readonly LuaFunction ListenFn = ModuleFunction.Wrap(Listen);
-    private static readonly LuaFunction ReceiveFn = ModuleFunction.Wrap(Receive);
-    private static readonly LuaFunction SendFn = ModuleFunction.Wrap(Send);
-    private static readonly LuaFunction SetFdFn = ModuleFunction.Wrap(SetFd);
-    private static readonly LuaFunction SetOptionFn = ModuleFunction.Wrap(SetOption);
-    private static readonly LuaFunction SetStatsFn = ModuleFunction.Wrap(SetStats);
-    private static readonly LuaFunction SetTimeoutFn = ModuleFunction.Wrap(SetTimeout);
-    private static readonly LuaFunction ShutdownFn = ModuleFunction.Wrap(Shutdown);
+    private static readonly LuaFunction AcceptFn = SocketFunction.Wrap(Accept);
+    private static readonly LuaFunction BindFn = SocketFunction.Wrap(Bind);
+    private static readonly LuaFunction CloseFn = SocketFunction.Wrap(Close);
+    private static readonly LuaFunction ConnectFn = SocketFunction.Wrap(Connect);
+    private static readonly LuaFunction DirtyFn = SocketFunction.Wrap(Dirty);
+    private static readonly LuaFunction GetFamilyFn = SocketFunction.Wrap(GetFamily);
+    private static readonly LuaFunction GetFdFn = SocketFunction.Wrap(GetFd);
+    private static readonly LuaFunction GetOptionFn = SocketFunction.Wrap(GetOption);
+    private static readonly LuaFunction GetPeerNameFn = SocketFunction.Wrap(l => Name(l, peer: true));
+    private static readonly LuaFunction GetSockNameFn = SocketFunction.Wrap(l => Name(l, peer: false));
+    private static readonly LuaFunction GetStatsFn = SocketFunction.Wrap(GetStats);
+    private static readonly LuaFunction GetTimeoutFn = SocketFunction.Wrap(GetTimeout);
+    private static readonly LuaFunction ListenFn = SocketFunction.Wrap(Listen);
+    private static readonly LuaFunction ReceiveFn = SocketFunction.Wrap(Receive);
+    private static readonly LuaFunction SendFn = SocketFunction.Wrap(Send);
+    private static readonly LuaFunction SetFdFn = SocketFunction.Wrap(SetFd);
+    private static readonly LuaFunction SetOptionFn = SocketFunction.Wrap(SetOption);
+    private static readonly LuaFunction SetStatsFn = SocketFunction.Wrap(SetStats);
+    private static readonly LuaFunction SetTimeoutFn = SocketFunction.Wrap(SetTimeout);
+    private static readonly LuaFunction ShutdownFn = SocketFunction.Wrap(Shutdown);
 
     private static readonly string[] ShutdownModes = { "receive", "send", "both" };
 
@@ -202,7 +202,7 @@ internal static class TcpMethods
         else
         {
             lua.PushNil();
-            lua.PushString(status.Text);
+            Results.PushText(lua, status.Text);
             LuaNative.PushBytes(lua, output.Span);
         }
         return Results.WithElapsed(lua, client.Timeout, 3);
@@ -233,7 +233,7 @@ internal static class TcpMethods
         else
         {
             lua.PushNil();
-            lua.PushString(status.Text);
+            Results.PushText(lua, status.Text);
             lua.PushNumber(sent + start - 1);
         }
         return Results.WithElapsed(lua, client.Timeout, 3);

@@ -84,6 +84,12 @@ internal sealed class TcpObject : SocketObject
         if (Socket is null) return IoStatus.Closed;
         for (;;)
         {
+            // Only accept what poll says is there: the runtime reports "would block" by throwing.
+            if (Readiness.Wait(Socket, Readiness.In, 0) == 0)
+            {
+                if (WaitFor(Readiness.In) == 0) return IoStatus.TimedOut;
+                continue;
+            }
             try
             {
                 accepted = Socket.Accept();

@@ -7,23 +7,23 @@ namespace Kelo.Lua.Modules.Socket;
 /// <summary>The methods of UDP objects, shared by both classes and checked per method.</summary>
 internal static class UdpMethods
 {
-    private static readonly LuaFunction CloseFn = ModuleFunction.Wrap(Close);
-    private static readonly LuaFunction DirtyFn = ModuleFunction.Wrap(Dirty);
-    private static readonly LuaFunction GetFamilyFn = ModuleFunction.Wrap(GetFamily);
-    private static readonly LuaFunction GetFdFn = ModuleFunction.Wrap(GetFd);
-    private static readonly LuaFunction GetOptionFn = ModuleFunction.Wrap(GetOption);
-    private static readonly LuaFunction GetPeerNameFn = ModuleFunction.Wrap(GetPeerName);
-    private static readonly LuaFunction GetSockNameFn = ModuleFunction.Wrap(GetSockName);
-    private static readonly LuaFunction GetTimeoutFn = ModuleFunction.Wrap(GetTimeout);
-    private static readonly LuaFunction ReceiveFn = ModuleFunction.Wrap(Receive);
-    private static readonly LuaFunction ReceiveFromFn = ModuleFunction.Wrap(ReceiveFrom);
-    private static readonly LuaFunction SendFn = ModuleFunction.Wrap(Send);
-    private static readonly LuaFunction SendToFn = ModuleFunction.Wrap(SendTo);
-    private static readonly LuaFunction SetFdFn = ModuleFunction.Wrap(SetFd);
-    private static readonly LuaFunction SetOptionFn = ModuleFunction.Wrap(SetOption);
-    private static readonly LuaFunction SetPeerNameFn = ModuleFunction.Wrap(SetPeerName);
-    private static readonly LuaFunction SetSockNameFn = ModuleFunction.Wrap(SetSockName);
-    private static readonly LuaFunction SetTimeoutFn = ModuleFunction.Wrap(SetTimeout);
+    private static readonly LuaFunction CloseFn = SocketFunction.Wrap(Close);
+    private static readonly LuaFunction DirtyFn = SocketFunction.Wrap(Dirty);
+    private static readonly LuaFunction GetFamilyFn = SocketFunction.Wrap(GetFamily);
+    private static readonly LuaFunction GetFdFn = SocketFunction.Wrap(GetFd);
+    private static readonly LuaFunction GetOptionFn = SocketFunction.Wrap(GetOption);
+    private static readonly LuaFunction GetPeerNameFn = SocketFunction.Wrap(GetPeerName);
+    private static readonly LuaFunction GetSockNameFn = SocketFunction.Wrap(GetSockName);
+    private static readonly LuaFunction GetTimeoutFn = SocketFunction.Wrap(GetTimeout);
+    private static readonly LuaFunction ReceiveFn = SocketFunction.Wrap(Receive);
+    private static readonly LuaFunction ReceiveFromFn = SocketFunction.Wrap(ReceiveFrom);
+    private static readonly LuaFunction SendFn = SocketFunction.Wrap(Send);
+    private static readonly LuaFunction SendToFn = SocketFunction.Wrap(SendTo);
+    private static readonly LuaFunction SetFdFn = SocketFunction.Wrap(SetFd);
+    private static readonly LuaFunction SetOptionFn = SocketFunction.Wrap(SetOption);
+    private static readonly LuaFunction SetPeerNameFn = SocketFunction.Wrap(SetPeerName);
+    private static readonly LuaFunction SetSockNameFn = SocketFunction.Wrap(SetSockName);
+    private static readonly LuaFunction SetTimeoutFn = SocketFunction.Wrap(SetTimeout);
 
     public static readonly (string Name, LuaFunction Function)[] All =
     {

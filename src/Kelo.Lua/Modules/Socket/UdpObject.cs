@@ -79,7 +79,7 @@ internal sealed class UdpObject : SocketObject
     {
         sent = 0;
         Timeout.MarkStart();
-        if (Socket is null && Family == AddressFamily.Unspecified)
+        if (Descriptor < 0 && Family == AddressFamily.Unspecified)
         {
             string? failure = Create(endpoint.AddressFamily);
             if (failure is not null) return IoStatus.Fail(failure);
@@ -88,6 +88,12 @@ internal sealed class UdpObject : SocketObject
         if (Socket is null) return IoStatus.Closed;
         for (;;)
         {
+            // The runtime reports "would block" from SendTo by throwing: ask poll first.
+            if (Readiness.Wait(Socket, Readiness.Out, 0) == 0)
+            {
+                if (WaitFor(Readiness.Out) == 0) return IoStatus.TimedOut;
+                continue;
+            }
             try
             {
                 sent = Socket.SendTo(datagram, SocketFlags.None, endpoint);
@@ -121,6 +127,12 @@ internal sealed class UdpObject : SocketObject
             if (from is null)
             {
                 n = Socket.Receive(buffer, SocketFlags.None, out error);
+            }
+            else if (Readiness.Wait(Socket, Readiness.In, 0) == 0)
+            {
+                // Nothing queued; ReceiveFrom would report that by throwing.
+                n = 0;
+                error = SocketError.WouldBlock;
             }
             else
             {
