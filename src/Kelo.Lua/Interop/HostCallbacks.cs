@@ -25,8 +25,21 @@ internal static unsafe class HostCallbacks
     private static readonly Stack<int> s_free = new();
     private static int s_used;
 
-    /// <summary>The native address of <see cref="Entry"/>, for <c>lua_pushcclosure</c>.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<nint, int> EntryPointer = &Entry;
+    /// <summary>
+    /// The native entry of every host function, for <c>lua_pushcclosure</c>: the native trampoline around
+    /// <see cref="DispatchEntry"/> where there is one, else <see cref="Entry"/>.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, int> EntryPointer = ChooseEntry();
+
+    /// <summary>True when errors are raised by the native trampoline (no managed frame on the stack).</summary>
+    public static bool RaisesOutsideManagedCode { get; private set; }
+
+    private static delegate* unmanaged[Cdecl]<nint, int> ChooseEntry()
+    {
+        nint trampoline = RaiseTrampoline.TryBuild((nint)(delegate* unmanaged[Cdecl]<nint, int>)&DispatchEntry);
+        RaisesOutsideManagedCode = trampoline != 0;
+        return trampoline != 0 ? (delegate* unmanaged[Cdecl]<nint, int>)trampoline : &Entry;
+    }
 
     /// <summary>The message handler used by every protected call from the host.</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int> MessageHandlerPointer = &MessageHandler;
@@ -76,6 +89,11 @@ internal static unsafe class HostCallbacks
         lua_pushcclosure(L, EntryPointer, 1);
     }
 
+    /// <summary>Called by the native trampoline: runs the body; -1 means "the error value is pushed, raise it".</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int DispatchEntry(nint L) => Dispatch(L);
+
+    /// <summary>The fallback entry where there is no trampoline: raises as its very last statement.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Entry(nint L)
     {
