@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelo.Lua.Modules;
 using Kelo.Lua.Native;
 using static Kelo.Lua.Native.LuaApi;
 
@@ -114,7 +115,7 @@ internal static unsafe class HostCallbacks
         try
         {
             int results = cell.Thunk(L, cell.Env);
-            if (StressCollectors != 0 && cell.Env.Options.CollectAfterEachCall) Collect();
+            if (StressCollectors != 0 && cell.Env != null && cell.Env.Options.CollectAfterEachCall) Collect();
             return results;
         }
         catch (Exception e)
@@ -134,8 +135,9 @@ internal static unsafe class HostCallbacks
     {
         try
         {
-            string text = e is LuaBindingException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
-            cell.Env.NoteHostException(e, text);
+            if (e is LuaRaiseException { ValueOnStack: true }) return -1;
+            string text = e is LuaBindingException or LuaRaiseException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
+            cell.Env?.NoteHostException(e, text);
             luaL_where(L, 1);
             LuaStack.PushString(L, text);
             lua_concat(L, 2);
@@ -166,6 +168,23 @@ internal static unsafe class HostCallbacks
             lua_settop(L, 1);
         }
         return 1;
+    }
+
+    private static readonly Dictionary<Func<KeraLua.Lua, int>, CallbackCell> ModuleCells = new();
+
+    /// <summary>[-0, +1] Pushes a module function whose errors go through the trampoline; one cell per body, for the process.</summary>
+    public static void PushModuleFunction(nint L, Func<KeraLua.Lua, int> body)
+    {
+        CallbackCell? cell;
+        lock (ModuleCells)
+        {
+            if (!ModuleCells.TryGetValue(body, out cell))
+            {
+                cell = Register(new CallbackCell(null!, (state, _) => body(KeraLua.Lua.FromIntPtr(state)), body.Method.Name));
+                ModuleCells[body] = cell;
+            }
+        }
+        PushClosure(L, cell);
     }
 
     internal static int CountLive()
