@@ -7,7 +7,7 @@ namespace Kelo.Cli.Tests.LuaRunner;
 /// <summary>
 /// What each suite's Lua test files expect to find when they start, given to <c>kelo lua</c> as
 /// options before the file: the suite's folder on the module path and the globals its cases read
-/// (socket: <c>HAVE_IPV6</c>; pb: <c>SCRIPT_DIR</c>, the test schemas as <c>SCHEMAS</c> and
+/// (socket: the socket debug mode and <c>HAVE_IPV6</c>; pb: <c>SCRIPT_DIR</c>, the test schemas as <c>SCHEMAS</c> and
 /// <c>OPTIONS</c>, loaded into <c>pb</c>).
 /// </summary>
 public static class LuaSuiteSetup
@@ -26,7 +26,8 @@ public static class LuaSuiteSetup
         switch (suite)
         {
             case "socket":
-                options.AddRange(["-e", $"HAVE_IPV6 = {(Ipv6Available ? "true" : "false")}"]);
+                // The debug mode its timing checks read (the elapsed time TCP send/receive add).
+                options.AddRange(["--socket-debug", "-e", $"HAVE_IPV6 = {(Ipv6Available ? "true" : "false")}"]);
                 break;
             case "pb":
                 var (schemas, pbOptions) = PbSchemaFiles.Value;
