@@ -1,3 +1,4 @@
+using Kelo.Cli.Build;
 using Kelo.Cli.Commands;
 
 namespace Kelo.Cli;
@@ -9,6 +10,8 @@ public static class Program
         usage: kelo COMMAND [ARGS...]
         Commands:
           lua [options] [script [args...]]   run a Lua file on the game's Lua (kelo lua --help)
+          build [--game DIR] [--out DIR]     package the game: encrypted scripts, schemas, assets (kelo build --help)
+          proto FILE.proto... -o OUT.pb      compile schemas into a descriptor set for pb.load (kelo proto --help)
         """;
 
     public static int Main(string[] args)
@@ -22,6 +25,10 @@ public static class Program
         {
             case "lua":
                 return LuaCommand.Run(args[1..]);
+            case "build":
+                return BuildCommand.Run(args[1..], Console.Out, Console.Error);
+            case "proto":
+                return ProtoCommand.Run(args[1..], Console.Out, Console.Error);
             case "-h" or "--help" or "help":
                 Console.Error.WriteLine(Usage);
                 return 0;
