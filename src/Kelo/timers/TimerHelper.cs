@@ -25,8 +25,9 @@ namespace Kelo;
 /// Main thread only. Handlers may add and cancel timers, their own included, and may even re-initialise
 /// or release the helper; a timer added from a handler never runs in the same tick. A handler's
 /// exception is not caught: it ends the tick, the failing timer stays counted until cancelled, and the
-/// timers still due run in the next tick. A steady-state tick allocates nothing: timer records are
-/// pooled and the lists are intrusive.
+/// timers still due run in the next tick. A steady-state tick allocates nothing: records live in place
+/// in pages that are reused, slots are arrays that keep their capacity, and a cancelled timer's slot
+/// entry is skipped when reached (and swept once cancelled entries outnumber the live timers).
 /// </para>
 /// </remarks>
 public sealed partial class TimerHelper
