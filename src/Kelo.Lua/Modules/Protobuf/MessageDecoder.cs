@@ -59,8 +59,9 @@ internal unsafe struct MessageDecoder
                     lua_rawset(l, t);
                 }
                 CheckWire(f, wire, ref r);
+                Call.PushKey(f);
                 PushValue(f, ref r);
-                Call.SetFieldValue(t, f);
+                lua_rawset(l, t);
             }
             lua_settop(l, top);
         }
