@@ -120,6 +120,28 @@ public class InteropTests
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void UnknownFieldsOfEveryWireTypeAreSkippedAndNotKept(int seed)
+    {
+        var full = new RandomMessages(seed).Scalars();
+        full.FString = "kept";
+        full.FFixed64 = 1;
+        full.FFixed32 = 2;
+        full.FInt64 = -1;
+        using var lua = new PbLua().WithSchemas();
+        lua.SetBytes("WIRE", full.ToByteArray());
+        lua.Run("""
+            pb.option "no_default_values"
+            local t = pb.decode("kelo.test.ScalarsV1", WIRE)
+            assert(t.f_string == "kept" and next(t, "f_string") == nil and next(t) == "f_string")
+            OUT = pb.encode("kelo.test.ScalarsV1", t)
+            """);
+        Assert.Equal(new Scalars { FString = "kept" }, Scalars.Parser.ParseFrom(lua.GetBytes("OUT")));
+    }
+
     [Fact]
     public void Proto2DefaultsMatchTheGeneratedDefaults()
     {
