@@ -143,6 +143,23 @@ public class InteropTests
     }
 
     [Fact]
+    public void DescriptorSetsAgreeWithGoogleProtobufReflection()
+    {
+        // protoc's own output for the test schemas, read by pb through the descriptor.proto types.
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(PbLua.Schemas);
+        using var lua = new PbLua().WithSchemas();
+        lua.Run(LuaLiteral.Prelude + $$"""
+            local check = dofile(SCRIPT_DIR .. "check.lua")
+            assert(pb.load(OPTIONS))
+            pb.option "no_default_values"
+            local expected = {{LuaLiteral.Of(set)}}
+            check.eq(pb.decode(".google.protobuf.FileDescriptorSet", SCHEMAS), expected, "decoded")
+            OUT = pb.encode(".google.protobuf.FileDescriptorSet", expected)
+            """);
+        Assert.Equal(set, Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(lua.GetBytes("OUT")));
+    }
+
+    [Fact]
     public void Proto2DefaultsMatchTheGeneratedDefaults()
     {
         using var lua = new PbLua().WithSchemas();
