@@ -18,6 +18,7 @@ public sealed class CanvasDrawList
     private readonly List<Canvas> _units = [];
     private readonly List<Entry> _entries = [];
     private readonly List<Canvas> _registered = [];
+    private readonly List<(int Group, int Order, int Index, Canvas Canvas)> _keyed = [];
 
     /// <summary>One graphic to draw.</summary>
     public readonly record struct Entry(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool Interactable, Canvas Unit, Camera? Camera);
@@ -40,16 +41,16 @@ public sealed class CanvasDrawList
         }
 
         // Stable: equal keys keep the order of enabling.
-        var keyed = new (int Group, int Order, int Index, Canvas Canvas)[_units.Count];
+        _keyed.Clear();
         for (int i = 0; i < _units.Count; i++)
         {
             Canvas root = _units[i].RootCanvas;
-            keyed[i] = (root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, _units[i].SortingOrder, _registered.IndexOf(_units[i]), _units[i]);
+            _keyed.Add((root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, _units[i].SortingOrder, _registered.IndexOf(_units[i]), _units[i]));
         }
 
-        Array.Sort(keyed, static (a, b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _keyed.Sort(static (a, b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         _units.Clear();
-        foreach (var k in keyed)
+        foreach (var k in _keyed)
         {
             _units.Add(k.Canvas);
             (float alpha, bool blocks, bool interactable) = GroupsAbove(k.Canvas.Transform);
