@@ -325,7 +325,7 @@ public sealed class UIComponent : FrameworkComponent
         {
             instance = prefab.Instantiate(World, request.Group.Helper.Transform);
         }
-        catch (Exception e) when (e is PrefabException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(request, assetName, $"form '{assetName}' could not be built: {e.Message}");
             return;

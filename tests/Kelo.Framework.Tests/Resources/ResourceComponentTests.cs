@@ -111,6 +111,9 @@ public class ResourceComponentTests
         { "broken prefab", "Assets/bad.prefab", null, LoadResourceStatus.AssetError },
         { "broken font", "Assets/bad.ttf", null, LoadResourceStatus.AssetError },
         { "prefab with a missing sprite", "Assets/needs.prefab", null, LoadResourceStatus.DependencyAsset },
+        { "prefab with a text as its sprite", "Assets/wrong.prefab", null, LoadResourceStatus.DependencyAsset },
+        { "atlas of a missing texture", "Assets/bad.spriteatlas", null, LoadResourceStatus.AssetError },
+        { "atlas that is not an atlas", "Assets/odd.spriteatlas", null, LoadResourceStatus.AssetError },
     };
 
     [Theory]
@@ -121,6 +124,9 @@ public class ResourceComponentTests
         scene.Write("Assets/a.txt", "A");
         scene.Write("Assets/bad.prefab", "{ \"name\": ");
         scene.Write("Assets/bad.ttf", "not a font");
+        scene.Write("Assets/wrong.prefab", """{ "name": "W", "components": [ { "type": "Image", "values": { "Sprite": "Assets/a.txt" } } ] }""");
+        scene.Write("Assets/bad.spriteatlas", """{ "texture": "gone.bmp", "sprites": [] }""");
+        scene.Write("Assets/odd.spriteatlas", "[1, 2]");
         scene.Write("Assets/needs.prefab", """{ "name": "N", "components": [ { "type": "Image", "values": { "Sprite": "Assets/gone.png" } } ] }""");
         var answers = new Answers();
         scene.Resource.LoadAsset(assetName, type, 0, answers.Callbacks, what);
