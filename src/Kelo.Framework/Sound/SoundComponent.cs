@@ -155,6 +155,7 @@ public sealed class SoundComponent : FrameworkComponent
     private int Play(string assetName, string groupName, int priority, PlaySoundParams? p, GameObject? binding, Vector3 position, object? userData)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
+        World.AssertMainThread();
         int serialId = ++_serial;
         SoundSettings settings = (p ?? new PlaySoundParams()).Copy();
         if (p is { Referenced: true })

@@ -176,4 +176,26 @@ public class UIComponentTests
         Assert.Single(scene.UI.GetAllLoadedUIForms());
         Assert.Equal(1, journal.Count(l => l == "Shop:OnInit"));
     }
+
+    [Fact]
+    public void ThePoolKeepsItsCapacityAndLetsIdleInstancesExpire()
+    {
+        using var scene = Scene("A", "B");
+        scene.UI.InstanceCapacity = 1;
+        scene.UI.InstanceExpireTime = 1f;
+        var journal = new List<string>();
+        int a = OpenAndWait(scene, "A", journal);
+        int b = OpenAndWait(scene, "B", journal);
+        var objectA = scene.UI.GetUIForm(a)!.GameObject;
+        scene.UI.CloseUIForm(a);
+        scene.UI.CloseUIForm(b);
+        scene.RunFrames(1, delta: 0.25);
+
+        Assert.Equal(1, scene.UI.PooledInstanceCount); // the older one made room
+        Assert.True(objectA.IsDestroyed || objectA.IsDestroyPending);
+        scene.RunFrames(3, delta: 0.25);
+        Assert.Equal(1, scene.UI.PooledInstanceCount);
+        scene.RunFrames(1, delta: 0.25);
+        Assert.Equal(0, scene.UI.PooledInstanceCount); // a real second unused
+    }
 }
