@@ -141,7 +141,7 @@ public sealed class SoundComponent : FrameworkComponent
             AudioDevice?.Update(realElapseSeconds);
         foreach (SoundGroup g in _groupOrder)
         {
-            foreach (SoundAgent a in g.Agents)
+            foreach (SoundAgent a in g.AgentArray)
                 a.Update(realElapseSeconds);
         }
     }
