@@ -27,7 +27,7 @@ public class SoundComponentTests
     private static int PlayAndWait(ManagerScene scene, string group, PlaySoundParams p, string asset = "Assets/Sounds/long.wav", GameObject? binding = null)
     {
         int id = scene.Sound.PlaySound(asset, group, 0, p, binding);
-        scene.RunUntil(() => !scene.Sound.IsLoadingSound(id));
+        scene.RunUntil(() => !scene.Sound.IsLoadingSound(id), delta: 0.001); // short frames: no clip ends while another loads
         return id;
     }
 
@@ -120,10 +120,10 @@ public class SoundComponentTests
     public void StopByIdPauseResumeAndTheEndOfAClip()
     {
         using var scene = Scene();
-        int shortId = PlayAndWait(scene, "Sound", Params(), "Assets/Sounds/short.wav");
-        SoundAgent shortAgent = scene.Sound.FindAgent(shortId)!;
         int longId = PlayAndWait(scene, "Sound", Params());
         var voice = scene.Sound.FindAgent(longId)!.Voice!;
+        int shortId = PlayAndWait(scene, "Sound", Params(), "Assets/Sounds/short.wav");
+        SoundAgent shortAgent = scene.Sound.FindAgent(shortId)!;
 
         Assert.True(scene.Sound.PauseSound(longId));
         Assert.Equal(SoundState.Paused, voice.State);
