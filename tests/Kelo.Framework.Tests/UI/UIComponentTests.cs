@@ -198,4 +198,37 @@ public class UIComponentTests
         scene.RunFrames(1, delta: 0.25);
         Assert.Equal(0, scene.UI.PooledInstanceCount); // a real second unused
     }
+
+    public static TheoryData<string, bool, string?> FormAssets => new()
+    {
+        { "Assets/UI/Plain.prefab", false, "has no form logic component" },
+        { "Assets/UI/Plain.prefab", true, null },
+        { "Assets/UI/notes.txt", true, "failed to load (TypeError)" },
+        { "Assets/UI/Broken.prefab", true, "could not be built" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormAssets))]
+    public void AFormNeedsAPrefabThatBuildsAndAFormLogic(string asset, bool defaultLogic, string? failure)
+    {
+        using var scene = Scene();
+        scene.Write("Assets/UI/Plain.prefab", """{ "name": "Plain", "rect": {} }""");
+        scene.Write("Assets/UI/notes.txt", "not a form");
+        scene.Write("Assets/UI/Broken.prefab", """{ "name": "Broken", "rect": {}, "components": [ { "type": "Canvas", "values": { "WorldCamera": { "ref": "Gone" } } }, { "type": "JournalFormLogic" } ] }""");
+        if (defaultLogic)
+            scene.UI.UIFormLogicType = typeof(JournalFormLogic);
+        var failures = scene.Record<OpenUIFormFailureEventArgs>(OpenUIFormFailureEventArgs.EventId, e => e.ErrorMessage);
+        var opened = scene.Record<OpenUIFormSuccessEventArgs>(OpenUIFormSuccessEventArgs.EventId, e => e.UIForm!.Logic.GetType().Name);
+
+        scene.UI.OpenUIForm(asset, "Default");
+        scene.RunUntil(() => failures.Count + opened.Count == 1);
+        scene.RunFrames(2);
+
+        if (failure is null)
+            Assert.Equal(["JournalFormLogic"], opened);
+        else
+            Assert.Contains(failure, Assert.Single(failures), StringComparison.Ordinal);
+        Assert.Equal(failure is null ? 1 : 0, scene.UI.GetAllLoadedUIForms().Length);
+        Assert.Equal(failure is null ? 1 : 0, scene.UI.GetUIGroup("Default")!.Helper.Transform.ChildCount);
+    }
 }
