@@ -120,7 +120,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         Rlgl.DrawRenderBatchActive();
         if (color is { } c)
+        {
             RL.ClearBackground(ToRaylib(c));
+            return;
+        }
+
+        // Depth only: a clear with colour writes masked off leaves the colour buffer as it is.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     public void SetBlendMode(EngineBlend mode) =>
