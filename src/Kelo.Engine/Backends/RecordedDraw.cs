@@ -4,19 +4,6 @@ using Kelo.Engine.Rendering;
 
 namespace Kelo.Engine.Backends;
 
-/// <summary>What kind of call a <see cref="RecordedDraw"/> was.</summary>
-public enum RecordedDrawKind
-{
-    Clear,
-    Quads,
-    Triangles,
-    Glyphs,
-    Begin3D,
-    Mesh,
-    WorldQuads,
-    End3D,
-}
-
 /// <summary>
 /// One draw call as the headless renderer saw it, reduced to what a test compares: the kind, the texture,
 /// how many vertices, their screen bounds, the first vertex's colour and, for glyphs, the text.

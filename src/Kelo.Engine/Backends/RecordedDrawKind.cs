@@ -1,0 +1,14 @@
+namespace Kelo.Engine.Backends;
+
+/// <summary>What kind of call a <see cref="RecordedDraw"/> was.</summary>
+public enum RecordedDrawKind
+{
+    Clear,
+    Quads,
+    Triangles,
+    Glyphs,
+    Begin3D,
+    Mesh,
+    WorldQuads,
+    End3D,
+}
