@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly int[] _codepointScratch = new int[256];
     private Material _material;
     private bool _materialLoaded;
+    private PixelRect? _clip;
     private int _nextTexture = 1;
     private int _nextMesh = 1;
     private bool _disposed;
@@ -112,6 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void BeginFrame(Color32 clearColor)
     {
+        _clip = null;
         RL.BeginDrawing();
         RL.ClearBackground(ToRaylib(clearColor));
     }
@@ -133,6 +135,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void SetBlendMode(EngineBlend mode) =>
         Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+    public void SetClip(PixelRect? clip)
+    {
+        if (clip == _clip)
+            return;
+        _clip = clip;
+        if (clip is { } c)
+            RL.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+        else
+            RL.EndScissorMode();
+    }
 
     public void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices) => Draw2D(Quads, texture, vertices);
 
@@ -240,6 +253,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void EndFrame()
     {
+        SetClip(null);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         FrameCount++;

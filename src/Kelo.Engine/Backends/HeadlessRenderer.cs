@@ -72,6 +72,7 @@ public sealed class HeadlessRenderer : IRenderer
         _inFrame = true;
         _frame.Clear();
         BlendMode = BlendMode.Alpha;
+        Clip = null;
         Record(new RecordedDraw(RecordedDrawKind.Clear, default, 0, default, default, clearColor));
     }
 
@@ -83,6 +84,18 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     public void SetBlendMode(BlendMode mode) => BlendMode = mode;
+
+    /// <summary>The clip set last (null: none).</summary>
+    public PixelRect? Clip { get; private set; }
+
+    public void SetClip(PixelRect? clip)
+    {
+        CheckFrame();
+        if (clip == Clip)
+            return;
+        Clip = clip;
+        Record(new RecordedDraw(RecordedDrawKind.Clip, default, 0, default, default, default, clip?.ToString()));
+    }
 
     public void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices) =>
         Record2D(RecordedDrawKind.Quads, texture, vertices, 4);

@@ -32,6 +32,9 @@ public interface IRenderer : IDisposable
 
     void SetBlendMode(BlendMode mode);
 
+    /// <summary>Limits 2D drawing to <paramref name="clip"/> (window pixels), or lifts the limit with null.</summary>
+    void SetClip(PixelRect? clip);
+
     /// <summary>Quads, four vertices each: top-left, bottom-left, bottom-right, top-right.</summary>
     void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices);
 

@@ -4,6 +4,7 @@ namespace Kelo.Engine.Backends;
 public enum RecordedDrawKind
 {
     Clear,
+    Clip,
     Quads,
     Triangles,
     Glyphs,

@@ -9,7 +9,8 @@ namespace Kelo.Engine.UI;
 /// Something drawn on a canvas: it has a colour, a material and a rectangle (its rect transform), and,
 /// with <see cref="RaycastTarget"/> on, it can be hit by the pointer. Graphics draw in hierarchy order
 /// within their canvas (later siblings on top). A subclass draws by building its local-space mesh in
-/// <see cref="OnPopulateMesh"/>, or by overriding <see cref="Draw"/>.
+/// <see cref="OnPopulateMesh"/> (which <see cref="IMeshModifier"/> components on its object may change), or by
+/// overriding <see cref="Draw"/>.
 /// </summary>
 public abstract class Graphic : Component
 {
@@ -74,6 +75,12 @@ public abstract class Graphic : Component
     {
         context.Mesh.Clear();
         OnPopulateMesh(context.Mesh, alpha);
+        for (int i = 0; i < GameObject.ComponentCount; i++)
+        {
+            if (GameObject.GetComponentAt(i) is IMeshModifier modifier and Component { Enabled: true })
+                modifier.ModifyMesh(this, context.Mesh);
+        }
+
         Matrix4x4 m = Transform.LocalToWorldMatrix;
         context.DrawMesh(MainTexture?.Id ?? TextureId.None, m);
     }

@@ -91,4 +91,23 @@ public sealed class UiSceneRenderTests
         PixelAssert.Near(png, 475, 355, 0, 0, 0);      // the 10-pixel margin stays
         PixelAssert.Near(png, 15, 15, 255, 128, 0);
     }
+
+    [WindowFact]
+    public void MaskShowsOnlyWhatLiesInsideIt()
+    {
+        using var scene = new WindowScene(320, 240);
+        var canvas = scene.Canvas("c", 0);
+        var mask = scene.Widget<RectMask2D>("viewport", canvas.Transform, 50, 50, 100, 80);
+        scene.Image("content", mask.Transform, -40, -40, 300, 300, new Color(1, 1, 0));
+        scene.Image("after", canvas.Transform, 200, 20, 40, 40, Color.Blue); // drawn after the mask, not clipped
+
+        var png = scene.Screenshot(frames: 2);
+
+        PixelAssert.Near(png, 100, 90, 255, 255, 0);
+        PixelAssert.Near(png, 52, 128, 255, 255, 0);
+        PixelAssert.Near(png, 47, 90, 0, 0, 0);
+        PixelAssert.Near(png, 100, 133, 0, 0, 0);
+        PixelAssert.Near(png, 180, 180, 0, 0, 0);
+        PixelAssert.Near(png, 220, 40, 0, 0, 255);
+    }
 }
