@@ -29,7 +29,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly int[] _codepointScratch = new int[256];
     private Material _material;
     private bool _materialLoaded;
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float grayAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), grayAmount), c.a);
+        }
+        """;
+
     private PixelRect? _clip;
+    private Shader _grayShader;
+    private bool _grayLoaded;
+    private int _grayAmountLoc;
+    private float _gray;
     private int _nextTexture = 1;
     private int _nextMesh = 1;
     private bool _disposed;
@@ -135,6 +155,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void SetBlendMode(EngineBlend mode) =>
         Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+    public void SetGrayscale(float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount == _gray)
+            return;
+        if (!_grayLoaded)
+        {
+            _grayShader = RL.LoadShaderFromMemory(null!, GrayFragment);
+            _grayAmountLoc = RL.GetShaderLocation(_grayShader, "grayAmount");
+            _grayLoaded = true;
+        }
+
+        if (_gray > 0)
+            RL.EndShaderMode();
+        _gray = amount;
+        if (amount > 0)
+        {
+            RL.BeginShaderMode(_grayShader);
+            RL.SetShaderValue(_grayShader, _grayAmountLoc, amount, ShaderUniformDataType.Float);
+        }
+    }
 
     public void SetClip(PixelRect? clip)
     {
@@ -254,6 +296,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void EndFrame()
     {
         SetClip(null);
+        SetGrayscale(0);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         FrameCount++;
@@ -288,6 +331,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _disposed = true;
         foreach (RaylibFontAtlas a in _atlases.Values)
             a.Dispose();
+        if (_grayLoaded)
+            RL.UnloadShader(_grayShader);
         foreach (Texture2D t in _textures.Values)
             RL.UnloadTexture(t);
         foreach (Mesh m in _meshes.Values)

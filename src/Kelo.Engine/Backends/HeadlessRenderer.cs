@@ -73,6 +73,7 @@ public sealed class HeadlessRenderer : IRenderer
         _frame.Clear();
         BlendMode = BlendMode.Alpha;
         Clip = null;
+        Grayscale = 0;
         Record(new RecordedDraw(RecordedDrawKind.Clear, default, 0, default, default, clearColor));
     }
 
@@ -87,6 +88,19 @@ public sealed class HeadlessRenderer : IRenderer
 
     /// <summary>The clip set last (null: none).</summary>
     public PixelRect? Clip { get; private set; }
+
+    /// <summary>The grey amount set last.</summary>
+    public float Grayscale { get; private set; }
+
+    public void SetGrayscale(float amount)
+    {
+        CheckFrame();
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount == Grayscale)
+            return;
+        Grayscale = amount;
+        Record(new RecordedDraw(RecordedDrawKind.Grayscale, default, 0, default, default, default, null, amount));
+    }
 
     public void SetClip(PixelRect? clip)
     {

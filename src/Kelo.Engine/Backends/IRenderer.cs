@@ -32,6 +32,9 @@ public interface IRenderer : IDisposable
 
     void SetBlendMode(BlendMode mode);
 
+    /// <summary>Desaturates the 2D drawing that follows by <paramref name="amount"/> (0 full colour, 1 grey).</summary>
+    void SetGrayscale(float amount);
+
     /// <summary>Limits 2D drawing to <paramref name="clip"/> (window pixels), or lifts the limit with null.</summary>
     void SetClip(PixelRect? clip);
 

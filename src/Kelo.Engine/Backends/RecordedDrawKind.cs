@@ -5,6 +5,7 @@ public enum RecordedDrawKind
 {
     Clear,
     Clip,
+    Grayscale,
     Quads,
     Triangles,
     Glyphs,

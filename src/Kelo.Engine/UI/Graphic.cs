@@ -14,6 +14,9 @@ namespace Kelo.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
+    /// <summary>The material float that draws a graphic in grey: 0 in colour, 1 fully grey.</summary>
+    public const string GrayProperty = "_GrayEnable";
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
@@ -82,7 +85,12 @@ public abstract class Graphic : Component
         }
 
         Matrix4x4 m = Transform.LocalToWorldMatrix;
+        float gray = Material is { } mat && mat.HasProperty(GrayProperty) ? Math.Clamp(mat.GetFloat(GrayProperty), 0f, 1f) : 0f;
+        if (gray > 0)
+            context.Renderer.SetGrayscale(gray);
         context.DrawMesh(MainTexture?.Id ?? TextureId.None, m);
+        if (gray > 0)
+            context.Renderer.SetGrayscale(0);
     }
 
     protected internal override void Awake() => GameObject.AddComponent<RectTransform>();
