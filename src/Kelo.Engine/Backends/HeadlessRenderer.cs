@@ -129,8 +129,12 @@ public sealed class HeadlessRenderer : IRenderer
             color, text.ToString(), pixelSize));
     }
 
-    public void Begin3D(in CameraView camera)
+    /// <summary>The lighting of the last 3D pass.</summary>
+    public SceneLighting? Lighting { get; private set; }
+
+    public void Begin3D(in CameraView camera, SceneLighting? lighting)
     {
+        Lighting = lighting;
         CheckFrame();
         if (_in3D)
             throw new InvalidOperationException("Begin3D called twice without End3D");

@@ -47,8 +47,11 @@ public interface IRenderer : IDisposable
     /// <summary>Glyphs of one font at one pixel size, placed by the engine's text layout.</summary>
     void DrawGlyphs(FontFace font, float pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Color32 color);
 
-    /// <summary>Starts drawing the world from <paramref name="camera"/> into the whole window, with depth test.</summary>
-    void Begin3D(in CameraView camera);
+    /// <summary>
+    /// Starts drawing the world from <paramref name="camera"/> into the whole window, with depth test; meshes
+    /// of the pass are shaded by <paramref name="lighting"/>, or drawn unlit when it is null.
+    /// </summary>
+    void Begin3D(in CameraView camera, SceneLighting? lighting);
 
     /// <summary>Draws a mesh with a world matrix (row-vector convention, as System.Numerics builds it).</summary>
     void DrawMesh(MeshId mesh, in System.Numerics.Matrix4x4 world, TextureId texture, Color32 tint);
