@@ -34,6 +34,7 @@ public class ProtobufBenchmarks
         """;
 
     private const string BuildScene = """
+        function MAKE_SCENE()
         local units = {}
         for i = 1, 20 do
           local buffs = {}
@@ -44,14 +45,16 @@ public class ProtobufBenchmarks
             team = (i % 2 == 0) and "RED" or "BLUE", stats = { atk = 10 + i, def = 5 + i, spd = 3 },
           }
         end
-        SCENE = { frame = 12345, server_time = 1700000000123, units = units, removed = { 1, 2, 3, 5, 8, 13, 21, 34 } }
+        return { frame = 12345, server_time = 1700000000123, units = units, removed = { 1, 2, 3, 5, 8, 13, 21, 34 } }
+        end
+        SCENE = MAKE_SCENE()
         BYTES = pb.encode("kelo.bench.SceneUpdate", SCENE)
         ENCODE = function() return pb.encode("kelo.bench.SceneUpdate", SCENE) end
         DECODE = function() return pb.decode("kelo.bench.SceneUpdate", BYTES) end
         """;
 
     private KeraLua.Lua _lua = null!;
-    private int _encodeRef, _decodeRef;
+    private int _encodeRef, _decodeRef, _buildRef;
     private SceneUpdate _scene = null!;
     private byte[] _bytes = null!;
 
@@ -74,6 +77,7 @@ public class ProtobufBenchmarks
         Run(BuildScene);
         _encodeRef = GlobalRef("ENCODE");
         _decodeRef = GlobalRef("DECODE");
+        _buildRef = GlobalRef("MAKE_SCENE");
 
         _scene = BuildCSharpScene();
         _bytes = _scene.ToByteArray();
@@ -98,6 +102,10 @@ public class ProtobufBenchmarks
 
     [Benchmark, BenchmarkCategory("decode")]
     public int PbDecodeToLuaTable() => CallLua(_decodeRef);
+
+    /// <summary>Reference point for decoding: Lua code building the same tables (no wire data at all).</summary>
+    [Benchmark, BenchmarkCategory("decode")]
+    public int LuaBuildsTheSameTables() => CallLua(_buildRef);
 
     private int CallLua(int reference)
     {

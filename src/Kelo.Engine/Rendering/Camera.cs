@@ -69,7 +69,25 @@ public sealed class Camera : Component
     }
 
     /// <summary>The enabled cameras of <paramref name="world"/> in drawing order.</summary>
-    public static Camera[] AllOf(World world) => [.. WorldRegistry<Camera>.Of(world).OrderBy(c => c.Depth)];
+    public static Camera[] AllOf(World world)
+    {
+        var list = new List<Camera>();
+        AllOf(world, list);
+        return [.. list];
+    }
+
+    /// <summary>Fills <paramref name="cameras"/> with the enabled cameras in drawing order (lowest depth first, ties in enabling order).</summary>
+    public static void AllOf(World world, List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (Camera c in WorldRegistry<Camera>.Of(world))
+        {
+            int i = cameras.Count;
+            while (i > 0 && cameras[i - 1].Depth > c.Depth)
+                i--;
+            cameras.Insert(i, c);
+        }
+    }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

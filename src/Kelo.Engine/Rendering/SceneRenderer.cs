@@ -17,6 +17,7 @@ public sealed class SceneRenderer
     private readonly CanvasDrawList _canvases = new();
     private readonly UIDrawContext _ui;
     private readonly WorldDrawer _world;
+    private readonly List<Camera> _cameras = [];
 
     public SceneRenderer(IRenderer renderer, FontStack fonts)
     {
@@ -40,12 +41,21 @@ public sealed class SceneRenderer
     /// <summary>The canvases as the last frame drew them.</summary>
     public CanvasDrawList Canvases => _canvases;
 
+    /// <summary>A whole frame: begins it with <see cref="ClearColor"/>, draws the world and its UI, presents.</summary>
     public void Render(World world)
+    {
+        Renderer.BeginFrame(ToColor32(ClearColor));
+        Draw(world);
+        Renderer.EndFrame();
+    }
+
+    /// <summary>Draws the world and its UI into a frame someone else began and will end (the frame loop's phase 5).</summary>
+    public void Draw(World world)
     {
         int width = Math.Max(1, ScreenInfo.Width), height = Math.Max(1, ScreenInfo.Height);
         Canvas.FitAllToScreen(world);
-        Renderer.BeginFrame(ToColor32(ClearColor));
-        foreach (Camera camera in Camera.AllOf(world))
+        Camera.AllOf(world, _cameras);
+        foreach (Camera camera in _cameras)
         {
             switch (camera.ClearFlags)
             {
@@ -62,7 +72,6 @@ public sealed class SceneRenderer
 
         _canvases.Build(world);
         _canvases.Draw(_ui, width, height);
-        Renderer.EndFrame();
     }
 
     internal static Color32 ToColor32(Color c)

@@ -152,6 +152,11 @@ function cases.default_modes_shape_new_tables()
   eq(t.hp, 0)
   assert(getmetatable(t) == pb.defaults "kelo.test.Unit")
   eq(t.buffs, {})
+  local e = pb.decode "kelo.test.Everything"
+  eq({ rawget(e, "choice_int"), e.choice_int, e.maybe_text }, { nil, 0, "" })
+  pb.option "use_default_values"
+  e = pb.decode "kelo.test.Everything"
+  eq({ e.choice_int, e.maybe_text }, { nil, nil })
 end
 
 function cases.proto2_defaults_follow_the_descriptor()

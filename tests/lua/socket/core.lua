@@ -10,7 +10,7 @@ cases["module layout and constants"] = function()
   T.eq(socket._SETSIZE, 1024)
   T.eq(socket._SOCKETINVALID, -1)
   T.eq(socket.BLOCKSIZE, 2048)
-  T.eq(socket._DEBUG, nil, "debug mode is off by default")
+  T.eq(socket._DEBUG == nil or socket._DEBUG == true, true, "_DEBUG is absent, or true in debug mode")
   for _, name in ipairs({ "tcp", "tcp4", "tcp6", "udp", "udp4", "udp6", "connect", "connect4", "connect6",
       "bind", "select", "sleep", "gettime", "skip", "newtry", "protect", "try", "choose", "sink", "source",
       "__unload" }) do

@@ -329,6 +329,13 @@ cases["setfd detaches and reattaches a descriptor"] = function()
   T.eq(c:send("back\n"), 5.0)
   p:settimeout(5)
   T.eq(p:receive(), "back")
+  -- two objects on one descriptor: closing one leaves the other closed too, not broken
+  local twin = socket.tcp()
+  twin:setfd(c:getfd())
+  T.eq(twin:getfd(), c:getfd())
+  T.eq(twin:close(), 1.0)
+  T.eq(c:getfd(), -1.0)
+  T.results(T.pack(c:send("x")), 3, { nil, "closed", 0.0 })
   c:close(); p:close(); s:close()
 end
 

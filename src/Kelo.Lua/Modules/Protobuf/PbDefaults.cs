@@ -170,7 +170,9 @@ internal static class PbDefaults
         int t = lua_gettop(l);
         foreach (var f in type.SortedFields)
         {
-            if (f.Repeated || f.OneofIndex != 0 || f.TypeId == PbKinds.Message) continue;
+            // Oneof members are in this table (copied defaults skip them): so a table decoded under
+            // use_default_metatable shows a oneof member's default through its metatable.
+            if (f.Repeated || f.TypeId == PbKinds.Message) continue;
             if (Push(ref call, f, type.IsProto3)) call.SetFieldValue(t, f);
         }
         lua_pushvalue(l, t);

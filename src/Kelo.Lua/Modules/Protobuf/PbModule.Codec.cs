@@ -149,7 +149,7 @@ internal static unsafe partial class PbModule
         while (r.TryVarint32(out uint tag))
         {
             var f = type.FieldByNumber((int)(tag >> 3));
-            int slot = f == null ? -1 : Array.IndexOf(fields, f);
+            int slot = f == null ? -1 : f.Index;
             if (slot < 0)
             {
                 r.TrySkipValue(tag);

@@ -23,7 +23,8 @@ internal static unsafe partial class PbModule
     private static readonly int FieldsNextId = PbEntry.Add(FieldsNext);
     public static readonly int OpenId = PbEntry.Add(Open);
 
-    static PbModule() => PbStates.StateFunctionId = Ids[Array.FindIndex(Functions, f => f.Name == "state")];
+    /// <summary>The body id of pb.state, which states also carry as their setdefault method.</summary>
+    public static int StateId => Ids[Array.FindIndex(Functions, f => f.Name == "state")];
 
     private static int Open(IntPtr l)
     {

@@ -31,9 +31,6 @@ internal static unsafe class PbStates
     public static bool IsForeign(PbDatabase db, IntPtr l, int stateIndex) => db != Database(l, stateIndex);
     private static readonly int GcId = PbEntry.Add(Collect);
 
-    /// <summary>The setdefault method of states, which is pb.state itself.</summary>
-    public static int StateFunctionId { get; set; } = -1;
-
     /// <summary>Pushes the current state userdata, creating a fresh one when there is none. Stack: [-0, +1].</summary>
     public static PbDatabase PushCurrent(IntPtr l, out int index)
     {
@@ -98,7 +95,7 @@ internal static unsafe class PbStates
         {
             PbEntry.SetFunction(l, "__gc", GcId);
             lua_createtable(l, 0, 1);
-            if (StateFunctionId >= 0) PbEntry.SetFunction(l, "setdefault", StateFunctionId);
+            PbEntry.SetFunction(l, "setdefault", PbModule.StateId);
             SetField(l, -2, "__index");
         }
         lua_setmetatable(l, -2);

@@ -42,9 +42,7 @@ internal static class Results
     /// <summary>Pushes ip, port (integer), family name. Stack: [-0, +3].</summary>
     public static int Address(KeraLua.Lua lua, IPEndPoint endpoint, AddressFamily family)
     {
-        var address = endpoint.Address;
-        lua.PushString(address.AddressFamily == AddressFamily.InterNetworkV6 && address.ScopeId == 0
-            ? address.ToString().Split('%')[0] : address.ToString());
+        lua.PushString(endpoint.Address.ToString());
         lua.PushInteger(endpoint.Port);
         lua.PushString(Resolver.FamilyName(family));
         return 3;

@@ -29,18 +29,24 @@ internal abstract class SocketObject
 
     protected abstract SocketType Type { get; }
 
+    /// <summary>
+    /// The OS socket, or null: none yet, closed, or closed through another object that shared it
+    /// (<c>setfd</c>).
+    /// </summary>
     public System.Net.Sockets.Socket? Socket
     {
-        get => _socket;
+        get => _socket is { SafeHandle.IsClosed: false } ? _socket : null;
         set
         {
             _socket = value;
-            Descriptor = value is null ? -1 : NativeSockets.Descriptor(value);
+            _foreign = -1;
         }
     }
 
+    private long _foreign = -1;
+
     /// <summary>The OS descriptor, -1 when there is no socket.</summary>
-    public long Descriptor { get; private set; } = -1;
+    public long Descriptor => _socket is null ? _foreign : NativeSockets.Descriptor(_socket);
 
     /// <summary>
     /// Points the object at a descriptor number that is not a socket it could use (<c>setfd</c> with
@@ -49,13 +55,14 @@ internal abstract class SocketObject
     public void SetForeignDescriptor(long fd)
     {
         _socket = null;
-        Descriptor = fd;
+        _foreign = fd;
     }
 
     public void Close()
     {
         if (_socket is not null) NativeSockets.Close(_socket);
-        Socket = null;
+        _socket = null;
+        _foreign = -1;
     }
 
     /// <summary>Creates the OS socket for <paramref name="family"/>, replacing (closing) any other.</summary>

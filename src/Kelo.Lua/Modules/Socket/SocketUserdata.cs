@@ -13,11 +13,16 @@ internal static class SocketUserdata
 {
     private static readonly SocketClass[] AllClasses = Enum.GetValues<SocketClass>();
 
-    /// <summary>Pushes a new userdata for <paramref name="obj"/>. Stack: [-0, +1].</summary>
-    public static void Push(KeraLua.Lua lua, SocketObject obj)
+    /// <summary>
+    /// Pushes a new userdata for <paramref name="obj"/>; a TCP object's read buffer follows the
+    /// handle in the same block. Stack: [-0, +1].
+    /// </summary>
+    public static unsafe void Push(KeraLua.Lua lua, SocketObject obj)
     {
-        IntPtr block = lua.NewUserData(IntPtr.Size);
+        bool tcp = obj is TcpObject;
+        IntPtr block = lua.NewUserData(IntPtr.Size + (tcp ? TcpObject.BufferSize : 0));
         Marshal.WriteIntPtr(block, GCHandle.ToIntPtr(GCHandle.Alloc(obj)));
+        if (tcp) ((TcpObject)obj).UseBuffer((byte*)block + IntPtr.Size);
         lua.SetMetaTable(obj.Class.Name());
     }
 
@@ -50,7 +55,7 @@ internal static class SocketUserdata
     }
 
     /// <summary><c>__gc</c>: closes the socket and frees the handle, once.</summary>
-    public static int Collect(KeraLua.Lua lua)
+    public static unsafe int Collect(KeraLua.Lua lua)
     {
         IntPtr block = Block(lua, 1, out _);
         if (block == IntPtr.Zero) return 0;
@@ -58,7 +63,10 @@ internal static class SocketUserdata
         if (handle == IntPtr.Zero) return 0;
         Marshal.WriteIntPtr(block, IntPtr.Zero);
         var gc = GCHandle.FromIntPtr(handle);
-        (gc.Target as SocketObject)?.Close();
+        var obj = gc.Target as SocketObject;
+        obj?.Close();
+        // The block may go away after this: stop reading into it.
+        if (obj is TcpObject tcp) tcp.UseBuffer(null);
         gc.Free();
         return 0;
     }

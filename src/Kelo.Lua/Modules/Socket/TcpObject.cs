@@ -9,12 +9,17 @@ namespace Kelo.Lua.Modules.Socket;
 /// byte count can be assembled from several OS reads and <c>dirty()</c> can tell <c>select</c>
 /// that bytes are waiting.
 /// </summary>
-internal sealed class TcpObject : SocketObject
+/// <remarks>
+/// The buffer lives in the object's Lua userdata, as in the C library, so Lua's collector sees what
+/// a TCP object weighs and paces itself for scripts that drop many of them.
+/// </remarks>
+internal sealed unsafe class TcpObject : SocketObject
 {
     public const int BufferSize = 8192;
     private const int SendStep = 8192;
 
-    private byte[]? _buffer;
+    private byte* _native;
+    private byte[]? _managed;
     private int _first;
     private int _last;
     private long _birthday = Stopwatch.GetTimestamp();
@@ -35,6 +40,13 @@ internal sealed class TcpObject : SocketObject
     }
 
     public bool Dirty => _first < _last;
+
+    /// <summary>Reads into <paramref name="buffer"/> (BufferSize bytes inside the userdata) from now on.</summary>
+    public void UseBuffer(byte* buffer) => _native = buffer;
+
+    private Span<byte> Buffer => _native != null
+        ? new Span<byte>(_native, BufferSize)
+        : _managed ??= new byte[BufferSize];
 
     protected override IoStatus ConnectOnce(IPEndPoint endpoint)
     {
@@ -173,15 +185,15 @@ internal sealed class TcpObject : SocketObject
     /// <summary>The unread bytes of the buffer, reading from the OS once if it is empty.</summary>
     private IoStatus Fill(out ReadOnlySpan<byte> data)
     {
-        _buffer ??= new byte[BufferSize];
+        var buffer = Buffer;
         var status = IoStatus.Done;
         if (_first >= _last)
         {
             _first = _last = 0;
-            status = ReceiveOnce(_buffer, out int got);
+            status = ReceiveOnce(buffer, out int got);
             _last = got;
         }
-        data = new ReadOnlySpan<byte>(_buffer, _first, _last - _first);
+        data = buffer[_first.._last];
         return status;
     }
 
