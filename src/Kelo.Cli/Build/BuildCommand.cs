@@ -6,7 +6,7 @@ internal static class BuildCommand
     public const string Usage = """
         usage: kelo build [--game DIR] [--out DIR]
           --game DIR   the game folder (default: the first 'game' folder from the working folder upwards)
-          --out DIR    the package folder to (re)build (default: DIR/StreamingAssets in the game folder)
+          --out DIR    the package folder to (re)build (default: StreamingAssets in the game folder)
         Scripts of Product/Lua become encrypted Lua/**/*.dat, schemas of Proto/ compiled Lua/proto/*.pb,
         Assets/ is copied and listed in ResourceList.json. The script key comes from KELO_AB_PASSWORD,
         else the settings file (KELO_SETTINGS or kelo.settings.json here), else the default.
