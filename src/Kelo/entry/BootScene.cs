@@ -82,7 +82,10 @@ public static class BootScene
         root.AddComponent<EntityComponent>();
         root.AddComponent<EventComponent>();
         root.AddComponent<FsmComponent>();
-        root.AddComponent<LocalizationComponent>().SetLocalizationHelper(new XmlLocalizationHelper());
+        var localization = root.AddComponent<LocalizationComponent>();
+        localization.SetLocalizationHelper(new XmlLocalizationHelper());
+        // In editor resource mode an editor language is the language of the run; the launch procedure keeps it.
+        if (options.EditorResourceMode && options.EditorLanguage != Language.Unspecified) localization.Language = options.EditorLanguage;
         root.AddComponent<NetworkComponent>();
         root.AddComponent<ObjectPoolComponent>();
         var procedure = root.AddComponent<ProcedureComponent>();

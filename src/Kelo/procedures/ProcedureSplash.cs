@@ -102,26 +102,33 @@ public sealed class ProcedureSplash : ProcedureBase
         var resource = Game.Resource ?? throw new InvalidOperationException("The resource component is not registered.");
         if (resource.ResourceMode == ResourceMode.Package)
         {
-            resource.InitResources(() => ChangeState<ProcedurePreload>(owner));
+            resource.InitResources(() => ChangeState<ProcedurePreload>(owner), ResourcesNotReady);
             return;
         }
 
         UpdatableModeNotAvailable(resource.ResourceMode);
     }
 
+    // The packaged resources could not be read (the manager logged why): the player may retry or quit.
+    private void ResourcesNotReady(string reason) => ShowRetryDialog(reason);
+
     // The version check and the resource update are not part of this host yet: the player is told and may retry
     // (which pings again) or quit.
     private void UpdatableModeNotAvailable(ResourceMode mode)
     {
         Log.Warning("The resource mode '{0}' needs the version check, which is not available yet; showing the boot dialog.", mode);
+        ShowRetryDialog("updatable resource modes are not available yet");
+    }
+
+    private void ShowRetryDialog(string reason)
+    {
         var localization = Game.Localization;
         var gameData = Game.GameData ?? throw new InvalidOperationException("The game data component is not registered.");
         gameData.OpenDialog(new DialogParams
         {
             Mode = 1,
             Title = localization?.GetString("NetworkFailed.Title") ?? "NetworkFailed.Title",
-            Message = localization?.GetString("UpdateResource.FailureMsg", "updatable resource modes are not available yet")
-                ?? "updatable resource modes are not available yet",
+            Message = localization?.GetString("UpdateResource.FailureMsg", reason) ?? reason,
             ConfirmText = localization?.GetString("RetryButton") ?? "RetryButton",
             OnClickConfirm = _ => _retryRequested = true,
             CancelText = localization?.GetString("QuitButton") ?? "QuitButton",

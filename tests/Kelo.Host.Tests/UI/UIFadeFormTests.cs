@@ -109,8 +109,10 @@ public sealed class UIFadeFormTests : IDisposable
     {
         var fade = Game.GameData!.FadeIn(1f, Color.Black)!;
 
-        Game.Lua!.DoString(FormattableString.Invariant(
+        var result = Game.Lua!.DoString(FormattableString.Invariant(
             $"local fade = Kelo.Game.GameData:FadeIn(1, Kelo.Engine.Color.Black) fade:SetCurColor({r}, {b}, {g}, {a})"));
+
+        Assert.IsNotType<string>(result);
 
         AssertColor(new Color(red, green, blue, a), fade.CurColor);
         AssertColor(new Color(red, green, blue, a), fade.mBG!.Color);
