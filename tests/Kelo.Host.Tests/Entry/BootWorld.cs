@@ -72,14 +72,33 @@ internal sealed class BootWorld : IDisposable
     /// <summary>Builds the boot scene and runs its first frame (every component starts; <see cref="Game"/> fills the registry).</summary>
     public BootWorld Boot(BootOptions? options = null)
     {
-        Options = (options ?? new BootOptions()) with { GameFolder = GameFolder, PersistentDataPath = Persistent };
         Directory.SetCurrentDirectory(GameFolder);
         World.Current = World;
         _backend = EngineBackend.CreateHeadless(new WindowOptions { TargetFrameRate = 0 }, _ => { });
+        Options = (options ?? new BootOptions()) with
+        {
+            GameFolder = GameFolder, PersistentDataPath = Persistent, Renderer = _backend.Renderer, AudioDevice = _backend.Audio,
+        };
         SceneRoot = BootScene.Build(World, Options);
         _loop = new FrameLoop(World, _backend);
         Frame();
         return this;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (asset files are read on pool threads, so a load may need a few
+    /// frames); fails the test when it does not within <paramref name="maxFrames"/>.
+    /// </summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            Thread.Sleep(1);
+            Frame();
+        }
+
+        Assert.True(done(), "The condition was not reached.");
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> real seconds.</summary>
