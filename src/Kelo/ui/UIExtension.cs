@@ -41,7 +41,8 @@ public static partial class UIExtension
     public static void LoadSprite(string spriteName, object? image = null, int priority = 100)
     {
         ArgumentNullException.ThrowIfNull(spriteName);
-        RequireResource().LoadAsset(AssetUtility.GetUIImagePath(spriteName), typeof(Sprite), priority, s_spriteCallbacks,
+        // No asset type is asked for: what the file turns out to be is checked here, so a wrong kind is reported by name.
+        RequireResource().LoadAsset(AssetUtility.GetUIImagePath(spriteName), null, priority, s_spriteCallbacks,
             new SpriteRequest(spriteName, string.Empty, image, null));
     }
 
@@ -54,7 +55,7 @@ public static partial class UIExtension
     {
         ArgumentNullException.ThrowIfNull(assetName);
         var (atlasName, spriteName) = SplitAtlasName(assetName);
-        RequireResource().LoadAsset(AssetUtility.GetUIImagePath(atlasName), typeof(SpriteAtlas), priority, s_atlasCallbacks,
+        RequireResource().LoadAsset(AssetUtility.GetUIImagePath(atlasName), null, priority, s_atlasCallbacks,
             new SpriteRequest(spriteName, atlasName, image, assetName));
     }
 

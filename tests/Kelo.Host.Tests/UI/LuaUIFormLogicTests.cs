@@ -20,7 +20,10 @@ public sealed class LuaUIFormLogicTests : IDisposable
         function Form:CInit(controller) log('CInit:' .. tostring(self.Controller == controller) .. ':' .. select('#', self, controller)) end
         function Form:CPreOpen(...) log('CPreOpen:' .. select('#', self, ...) .. ':' .. self.id) end
         function Form:CDepthChanged() log('Depth:' .. self.Controller.Depth) end
-        function Form:CClose(isShutdown, ...) log('CClose:' .. tostring(isShutdown) .. ':' .. select('#', self, isShutdown, ...)) end
+        function Form:CClose(isShutdown, ...)
+          log('CClose:' .. tostring(isShutdown) .. ':' .. select('#', self, isShutdown, ...))
+          Kelo.AssetUtility.SaveFile('closed.txt', tostring(isShutdown))
+        end
         function Form:OnOpenFadeDone() log('FadeDone') end
         return Form
         """;
@@ -87,9 +90,13 @@ public sealed class LuaUIFormLogicTests : IDisposable
     public void Closing_at_shutdown_passes_true()
     {
         Open("ShopForm");
-
         Game.UI!.CloseAllLoadedUIForms();
         Assert.EndsWith("CClose:false:2", Calls(), StringComparison.Ordinal);
+        Open("ShopForm");
+
+        _boot.Loop.Shutdown();
+
+        Assert.Equal("true", File.ReadAllText(Path.Combine(_boot.Persistent, "closed.txt")));
     }
 
     [Fact]
