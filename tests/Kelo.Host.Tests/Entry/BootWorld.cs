@@ -8,7 +8,7 @@ using Kelo.Framework.Loop;
 namespace Kelo.Host.Tests.Entry;
 
 /// <summary>
-/// The real boot scene (<see cref="BootScene"/>) over a game folder that the test writes into a temporary directory,
+/// The real boot scene (<see cref="HostBootScene"/>) over a game folder that the test writes into a temporary directory,
 /// run by the real frame loop on the headless backend. Write the content first, then <see cref="Boot"/>; dispose
 /// removes the folders and puts the working directory and the engine's app facts back.
 /// </summary>
@@ -79,7 +79,7 @@ internal sealed class BootWorld : IDisposable
         {
             GameFolder = GameFolder, PersistentDataPath = Persistent, Renderer = _backend.Renderer, AudioDevice = _backend.Audio,
         };
-        SceneRoot = BootScene.Build(World, Options);
+        SceneRoot = HostBootScene.Build(World, Options);
         _loop = new FrameLoop(World, _backend);
         Frame();
         return this;

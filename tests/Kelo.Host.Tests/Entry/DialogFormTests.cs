@@ -12,7 +12,7 @@ public sealed class DialogFormTests : IDisposable
 
     public DialogFormTests()
     {
-        _boot = new BootWorld().WriteTemplates().WriteGameFile("Assets/" + BootScene.DefaultDictionaryAsset, """
+        _boot = new BootWorld().WriteTemplates().WriteGameFile("Assets/" + HostBootScene.DefaultDictionaryAsset, """
             <Dictionaries><Dictionary Language="English">
               <String Key="ConfirmButton" Value="OK"/><String Key="CancelButton" Value="Cancel"/><String Key="Dialog.OtherButton" Value="Other"/>
             </Dictionary></Dictionaries>

@@ -26,7 +26,7 @@ public sealed class GameDataComponentTests : IDisposable
     [MemberData(nameof(BuildInfoCases))]
     public void InitGameData_reads_the_build_info_or_logs_why_not(string? text, string? check, string? best, string? logLine)
     {
-        if (text is not null) _boot.WriteGameFile("Assets/" + BootScene.BuildInfoAsset, text);
+        if (text is not null) _boot.WriteGameFile("Assets/" + HostBootScene.BuildInfoAsset, text);
         _boot.Boot(new BootOptions { WithProcedures = false });
         using var log = Log.BeginCapture();
 
@@ -51,7 +51,7 @@ public sealed class GameDataComponentTests : IDisposable
     [Fact]
     public void Build_info_of_the_sample_game_has_the_four_members()
     {
-        _boot.WriteGameFile("Assets/" + BootScene.BuildInfoAsset,
+        _boot.WriteGameFile("Assets/" + HostBootScene.BuildInfoAsset,
             """{"GameVersion":"0.1.0","InternalGameVersion":1,"CheckVersionUrl":"http://127.0.0.1:18080/","BestCheckVersionUrl":""}""");
         _boot.Boot(new BootOptions { WithProcedures = false });
         Game.GameData!.InitGameData();
@@ -67,7 +67,7 @@ public sealed class GameDataComponentTests : IDisposable
     [InlineData("<Dictionaries><Dictionary Language=\"English\"><String Key=\"A\" Value=\"a\"/><String Key=\"A\" Value=\"b\"/></Dictionary></Dictionaries>", "Parse default dictionary failure.")]
     public void A_missing_or_broken_dictionary_is_logged_and_the_game_goes_on(string? xml, string expected)
     {
-        if (xml is not null) _boot.WriteGameFile("Assets/" + BootScene.DefaultDictionaryAsset, xml);
+        if (xml is not null) _boot.WriteGameFile("Assets/" + HostBootScene.DefaultDictionaryAsset, xml);
         _boot.Boot(new BootOptions { WithProcedures = false });
         Game.Localization!.Language = Framework.Localization.Language.English;
         using var log = Log.BeginCapture();

@@ -111,7 +111,7 @@ public sealed class ProcedureLaunchTests : IDisposable
     [Fact]
     public void The_dictionary_is_read_after_the_language_is_set()
     {
-        _boot.WriteGameFile("Assets/" + BootScene.DefaultDictionaryAsset, """
+        _boot.WriteGameFile("Assets/" + HostBootScene.DefaultDictionaryAsset, """
             <Dictionaries>
               <Dictionary Language="English"><String Key="RetryButton" Value="Retry"/></Dictionary>
               <Dictionary Language="Korean"><String Key="RetryButton" Value="다시 시도"/></Dictionary>

@@ -35,7 +35,7 @@ public sealed class ProcedureSplashTests : IDisposable
     private void BootToSplash(BootOptions options, string setup)
     {
         _boot.WriteTemplates()
-            .WriteGameFile("Assets/" + BootScene.BuildInfoAsset, BuildInfo)
+            .WriteGameFile("Assets/" + HostBootScene.BuildInfoAsset, BuildInfo)
             .WriteScript("netconfig.init", "inits = (inits or 0) + 1 " + setup)
             .WriteScript("netconfig.pingtcp", PingModule)
             .WriteScript("kelo_lua.main", "function ClientInit() client_init = true end");

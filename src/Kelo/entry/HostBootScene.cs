@@ -33,7 +33,7 @@ namespace Kelo;
 /// <see cref="Game"/>, which fills the registry; the entrance procedure (<see cref="ProcedureLaunch"/>) is entered in
 /// the frame after.
 /// </remarks>
-public static class BootScene
+public static class HostBootScene
 {
     /// <summary>Name of the root object of the boot scene.</summary>
     public const string RootName = "Kelo";
@@ -119,6 +119,7 @@ public static class BootScene
         camera.Depth = 100f;
 
         root.AddComponent<LuaComponent>();
+        root.AddComponent<TimerComponent>();
         var gameData = root.AddComponent<GameDataComponent>();
         gameData.UICamera = camera;
         gameData.mDataTextAsset = ReadTextAsset(options.AssetsFolder, BuildInfoAsset);
