@@ -32,7 +32,7 @@ public sealed class ProcedureLuaTests : IDisposable
     {
         BootToPreload("""
             function ClientInit() log('init') end
-            function ClientEnter(procedure, fsm) log('enter:' .. select('#', procedure, fsm)) the_procedure = procedure end
+            function ClientEnter(procedure, fsm) log('enter:' .. select('#', procedure, fsm)) the_procedure = procedure the_state = fsm.CurrentStateName end
             function ClientUpdate(fsm, dt, realDt) log('update:' .. string.format('%.2f', realDt)) end
             function ClientLeave(fsm, isShutdown) log('leave:' .. tostring(isShutdown)) end
             function ClientDestroy(...) log('destroy:' .. select('#', ...)) end
@@ -42,6 +42,7 @@ public sealed class ProcedureLuaTests : IDisposable
         _boot.Frame(); // preload hands over: "ClientEnter", but no "ClientUpdate" in this frame
         Assert.Equal("init,enter:2", Calls());
         Assert.IsType<ProcedureLua>(Game.Lua!.Env!.Globals["the_procedure"]);
+        Assert.Equal(typeof(ProcedureLua).FullName, Game.Lua.Env.Globals["the_state"]);
 
         _boot.Frame(0.25);
         Assert.Equal("init,enter:2,update:0.25", Calls());
