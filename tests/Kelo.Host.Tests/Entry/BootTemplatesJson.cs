@@ -3,19 +3,14 @@ namespace Kelo.Host.Tests.Entry;
 /// <summary>The boot screens' templates as the tests write them into a game folder: real prefab text.</summary>
 internal static class BootTemplatesJson
 {
+    // As in docs/boot.md.
     public const string LoadingForm = """
-    {
-      "name": "LoadingForm", "active": false,
-      "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
-      "components": [
-        { "type": "Canvas" },
-        { "type": "LoadingForm", "values": { "mDescriptionText": { "ref": "Description" }, "mProgressSlider": { "ref": "Progress" } } }
-      ],
+    { "name": "LoadingForm", "active": false, "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+      "components": [ { "type": "Canvas", "values": { "SortingOrder": 30000, "OverrideSorting": true } },
+        { "type": "LoadingForm", "values": { "mDescriptionText": { "ref": "Description" }, "mProgressSlider": { "ref": "Progress" } } } ],
       "children": [
-        { "name": "Description", "components": [ { "type": "Text" } ] },
-        { "name": "Progress", "components": [ { "type": "Image" } ] }
-      ]
-    }
+        { "name": "Description", "rect": {}, "components": [ { "type": "Text" } ] },
+        { "name": "Progress", "rect": {}, "components": [ { "type": "Image", "values": { "Type": "Filled", "FillMethod": "Horizontal" } } ] } ] }
     """;
 
     public const string DialogForm = """
@@ -43,17 +38,13 @@ internal static class BootTemplatesJson
     }
     """;
 
+    // As in docs/boot.md.
     public const string FadeForm = """
-    {
-      "name": "UIFadeForm", "active": false,
-      "components": [
-        { "type": "Canvas" },
-        { "type": "UIFadeForm", "values": { "mBG": { "ref": "BG" } } }
-      ],
-      "children": [
-        { "name": "BG", "components": [ { "type": "Image", "values": { "Color": [0, 0, 0, 0] } } ] }
-      ]
-    }
+    { "name": "UIFadeForm", "active": false, "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+      "components": [ { "type": "Canvas", "values": { "SortingOrder": 35000, "OverrideSorting": true } },
+        { "type": "UIFadeForm", "values": { "mBG": { "ref": "BG" } } } ],
+      "children": [ { "name": "BG", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+        "components": [ { "type": "Image", "values": { "Color": [0, 0, 0, 0] } } ] } ] }
     """;
 
     private const string Button = """
