@@ -99,6 +99,23 @@ public sealed class ProcedureLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_Lua_error_in_ClientInit_is_logged_and_the_game_still_reaches_the_Lua_procedure()
+    {
+        using var log = Log.BeginCapture();
+        BootToPreload("""
+            function ClientInit() error('init failed on purpose') end
+            function ClientUpdate() log('update') end
+            """);
+
+        _boot.Frames(2);
+
+        Assert.Contains(log.MessagesAt(LogLevel.Error), m => m.Contains("init failed on purpose", StringComparison.Ordinal)
+            && m.Contains("stack traceback", StringComparison.Ordinal));
+        Assert.IsType<ProcedureLua>(Game.Procedure!.CurrentProcedure);
+        Assert.Equal("update", Calls());
+    }
+
+    [Fact]
     public void A_missing_main_module_leaves_the_Lua_procedure_running_without_globals()
     {
         _boot.WriteTemplates().WriteScript("netconfig.init", "").WriteScript("netconfig.pingtcp", Ping);
