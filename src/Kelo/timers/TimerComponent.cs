@@ -1,4 +1,5 @@
 using Kelo.Framework.Components;
+using Kelo.Lua.Binding;
 
 namespace Kelo;
 
@@ -13,6 +14,7 @@ namespace Kelo;
 /// unscaled helper with the frame's unscaled delta. The two helpers number their timers independently,
 /// so an id must be cancelled on the helper that gave it.
 /// </remarks>
+[LuaExport]
 public sealed class TimerComponent : FrameworkComponent
 {
     /// <summary>The wheel on game time.</summary>
