@@ -180,6 +180,7 @@ public sealed class GameDataComponent : FrameworkComponent
 
         if (template is null) return null;
         instance = Make<T>(template);
+        if (instance is null) return null;
         instance.GameObject.SetActive(true);
         var canvas = instance.GetComponent<Canvas>();
         if (canvas is not null)
@@ -200,14 +201,16 @@ public sealed class GameDataComponent : FrameworkComponent
         return instance;
     }
 
-    // The prefab builds the tree under the UI object and gives it the active flag it was saved with.
-    private T Make<T>(Prefab template) where T : Component
+    // The prefab builds the tree under the UI object and gives it the active flag it was saved with. A template
+    // without the screen's component is a broken asset: it is logged and the screen stays empty.
+    private T? Make<T>(Prefab template) where T : Component
     {
         var root = template.Instantiate(World, UIRoot());
         var component = root.GetComponent<T>();
         if (component is not null) return component;
         Destroy(root);
-        throw new InvalidOperationException($"The boot template '{template.Name}' has no {typeof(T).Name} on its root object.");
+        Log.Error("The boot template '{0}' has no {1} on its root object.", template.Name, typeof(T).Name);
+        return null;
     }
 
     private static Transform UIRoot() =>

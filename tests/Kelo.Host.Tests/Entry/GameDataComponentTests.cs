@@ -127,5 +127,20 @@ public sealed class GameDataComponentTests : IDisposable
         Assert.Null(Game.GameData.OpenLoadingUI());
     }
 
+    [Fact]
+    public void A_template_without_its_screen_component_is_logged_and_the_screen_stays_empty()
+    {
+        _boot.WriteTemplates().WriteGameFile(BootTemplates.LoadingFormAsset, """{ "name": "LoadingForm", "components": [ { "type": "Canvas" } ] }""");
+        _boot.Boot(new BootOptions { WithProcedures = false });
+        using var log = Log.BeginCapture();
+
+        Assert.Null(Game.GameData!.OpenLoadingUI());
+        _boot.Frame();
+
+        Assert.Contains("The boot template 'Assets/Boot/LoadingForm.prefab' has no LoadingForm on its root object.", log.MessagesAt(LogLevel.Error));
+        Assert.Null(Game.UI!.Transform.Find("LoadingForm"));
+        Assert.NotNull(Game.GameData.FadeIn(0.1f, Engine.Color.Black));
+    }
+
     private string? RunLua(string code) => Game.Lua!.DoString(code) as string;
 }
