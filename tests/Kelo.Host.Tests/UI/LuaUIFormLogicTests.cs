@@ -18,7 +18,7 @@ public sealed class LuaUIFormLogicTests : IDisposable
         Form.__index = Form
         function Form.New(controller) made = made + 1 log('New:' .. controller.UIName) return setmetatable({ id = made }, Form) end
         function Form:CInit(controller) log('CInit:' .. tostring(self.Controller == controller) .. ':' .. select('#', self, controller)) end
-        function Form:CPreOpen(...) log('CPreOpen:' .. select('#', self, ...) .. ':' .. self.id) end
+        function Form:CPreOpen(...) log('CPreOpen:' .. select('#', self, ...) .. ':' .. self.id) last_form = self end
         function Form:CDepthChanged() log('Depth:' .. self.Controller.Depth) end
         function Form:CClose(isShutdown, ...)
           log('CClose:' .. tostring(isShutdown) .. ':' .. select('#', self, isShutdown, ...))
@@ -239,6 +239,23 @@ public sealed class LuaUIFormLogicTests : IDisposable
         _boot.Frame();
         Assert.NotNull(form.mLuaTable);
         Assert.Equal(2L, Game.Lua!.DoString("return made"));
+    }
+
+    [Fact]
+    public void A_script_drives_its_form_through_the_controller()
+    {
+        var form = Open("ShopForm");
+
+        var found = Game.Lua!.DoString("""
+            local c = last_form.Controller
+            c:FadeIn(false)
+            return c:GetControl('Transform', 'a/b') ~= nil, c:GetControl('Text', 'a/b') ~= nil, c:GetControl('Image', 'a/x', nil, false), c.UIName, c.SerialId
+            """);
+        Assert.Equal(new object?[] { true, true, null, "ShopForm", (long)form.SerialId }, (object?[])found!);
+        Assert.Equal(1f, form.GetComponent<CanvasGroup>()!.Alpha);
+
+        Game.Lua.DoString("last_form.Controller:Close(true)");
+        Assert.False(form.UIForm.IsOpen);
     }
 
     [Fact]
