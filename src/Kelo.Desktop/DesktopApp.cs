@@ -1,7 +1,9 @@
 using Kelo.Desktop.Boot;
+using Kelo.Engine.Assets;
 using Kelo.Engine.Backends;
 using Kelo.Engine.Platform;
 using Kelo.Engine.Raylib;
+using Kelo.Engine.Rendering;
 using Kelo.Engine.Scene;
 using Kelo.Framework.Components;
 using Kelo.Framework.Localization;
@@ -129,6 +131,12 @@ public static class DesktopApp
             }
 
             var loop = new FrameLoop(world, backend);
+            if (backend.Draws)
+            {
+                var scene = new SceneRenderer(backend.Renderer, FontStack.System) { DefaultFont = GameFont(gameFolder) };
+                loop.DrawScene = (drawn, _) => scene.Draw(drawn);
+            }
+
             // A script or the engine asking the application to quit is the framework's quit.
             AppInfo.QuitHandler = () => loop.Directory.Shutdown(ShutdownType.Quit);
             var maxFrames = options.Frames;
@@ -146,6 +154,27 @@ public static class DesktopApp
         finally
         {
             World.Current = null;
+        }
+    }
+
+    /// <summary>The game's own font (the first TTF or OTF in its Fonts folder); null leaves text to the system fonts.</summary>
+    private static FontFace? GameFont(string? gameFolder)
+    {
+        var fonts = gameFolder is null ? null : Path.Combine(gameFolder, "Assets", "BundleResources", "Fonts");
+        if (fonts is null || !Directory.Exists(fonts)) return null;
+        var file = Directory.EnumerateFiles(fonts)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)
+            .FirstOrDefault();
+        if (file is null) return null;
+        try
+        {
+            return FontFace.Load(file);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning("The game font '{0}' could not be read ({1}); text uses the system fonts.", file, e.Message);
+            return null;
         }
     }
 

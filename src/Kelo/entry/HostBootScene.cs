@@ -2,6 +2,7 @@ using Kelo.Engine;
 using Kelo.Engine.Prefabs;
 using Kelo.Engine.Rendering;
 using Kelo.Engine.Scene;
+using Kelo.Engine.UI;
 using Kelo.Framework.Components;
 using Kelo.Framework.Debugging;
 using Kelo.Framework.Downloads;
@@ -111,6 +112,8 @@ public static class HostBootScene
         uiComponent.UIGroupHelperType = typeof(LuaGuiGroupHelper);
         uiComponent.UIFormLogicType = typeof(LuaUIFormLogic);
         foreach (var (name, depth) in UIGroups) uiComponent.AddUIGroup(name, depth);
+        // The pointer reaches the forms through the UI event system (enter, exit, down, up, click).
+        ui.AddComponent<EventSystem>();
         var uiCamera = new GameObject(UICameraName, world);
         uiCamera.Transform.SetParent(ui.Transform, false);
         var camera = uiCamera.AddComponent<Camera>();
