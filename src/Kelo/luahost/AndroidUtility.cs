@@ -1,9 +1,12 @@
+using Kelo.Lua.Binding;
+
 namespace Kelo;
 
 /// <summary>
 /// Reads the application package's assets through the native helper class, by a path relative to the
 /// assets root (for example Lua/kelo_lua/main.dat).
 /// </summary>
+[LuaExport]
 public static class AndroidUtility
 {
     /// <summary>Fully qualified name of the native helper class; a setting of the native side.</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kelo.Lua.Binding;
 
 namespace Kelo;
 
@@ -12,6 +13,7 @@ namespace Kelo;
 /// behind the same tag; nothing in a file tells the two apart. The two keys are settings
 /// (<see cref="CipherKeySettings"/>), so a build can change them without recompiling.
 /// </remarks>
+[LuaExport]
 public static class Crypt
 {
     /// <summary>The tag in front of every encrypted script.</summary>

@@ -115,3 +115,17 @@ public class CryptTests
 
     private static byte[] Tagged(byte[] body) => Encoding.ASCII.GetBytes("_kestrix_").Concat(body).ToArray();
 }
+
+public class CryptFromLuaTests
+{
+    [Fact]
+    public void Scripts_reach_the_cipher_and_its_keys()
+    {
+        using var env = GameLuaEnvironment.Create();
+        var results = env.DoString(@"
+            local C = Kelo.Crypt
+            local file = C.EncryptLuaScripts('return 1')
+            return C.EnMD5('abc'), C.LuaHeadName, file:sub(1, 9), C.DecryptLuaScripts(file), C.ABPassWord == C.NetMsgPassWord");
+        Assert.Equal(new object?[] { "900150983CD24FB0D6963F7D28E17F72", "_kestrix_", "_kestrix_", "return 1", true }, results);
+    }
+}
