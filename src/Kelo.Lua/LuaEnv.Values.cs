@@ -27,10 +27,10 @@ public sealed unsafe partial class LuaEnv
             case LUA_TSTRING: return LuaStack.ToStringRaw(L, idx);
             case LUA_TTABLE:
                 lua_pushvalue(L, idx);
-                return new LuaTable(this, Ref());
+                return new LuaTable(this, Ref(L));
             case LUA_TFUNCTION:
                 lua_pushvalue(L, idx);
-                return new LuaFunc(this, Ref());
+                return new LuaFunc(this, Ref(L));
             case LUA_TUSERDATA: return UserdataValue(L, idx);
             case LUA_TLIGHTUSERDATA: return (nint)lua_touserdata(L, idx);
             default: return null;

@@ -240,10 +240,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         TickDelegates();
     }
 
-    /// <summary>[-1, +0] Pops the top value into a new registry reference.</summary>
-    internal int Ref()
+    /// <summary>[-1, +0] Pops the top value of the main stack into a new registry reference.</summary>
+    internal int Ref() => Ref(_L);
+
+    /// <summary>[-1, +0] Pops the top value of <paramref name="L"/> (the main state or a coroutine) into a new registry reference.</summary>
+    internal int Ref(nint L)
     {
-        int r = luaL_ref(_L, LUA_REGISTRYINDEX);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
         if (r > 0) _liveReferences++;
         return r;
     }
