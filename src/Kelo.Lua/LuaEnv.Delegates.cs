@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaEnv
         var key = ((nint)lua_topointer(L, idx), delegateType);
         if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
         lua_pushvalue(L, idx);
-        var function = new LuaFunc(this, Ref());
+        var function = new LuaFunc(this, Ref(L));
         var created = DelegateFactory.CreateOwning(delegateType, function);
         _delegates[key] = new WeakReference<Delegate>(created);
         return created;

@@ -96,9 +96,11 @@ public sealed unsafe partial class LuaEnv
     /// <summary>[-0, +0] The host object of the userdata at <paramref name="idx"/>, or null when it is none of ours.</summary>
     internal object? TryGetObject(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) < (ulong)sizeof(ObjectBox)) return null;
+        // Two calls instead of three: rawlen is 0 for light userdata, numbers, booleans and nil, and
+        // touserdata is null for strings and tables, so only a full userdata of at least 8 bytes passes.
+        if (lua_rawlen(L, idx) < (ulong)sizeof(ObjectBox)) return null;
         var box = (ObjectBox*)lua_touserdata(L, idx);
-        return box->Magic == ObjectBox.Tag ? _objects[box->Slot] : null;
+        return box != null && box->Magic == ObjectBox.Tag ? _objects[box->Slot] : null;
     }
 
     /// <summary>[-0, +0] The object at <paramref name="idx"/> as <typeparamref name="T"/>, else an argument error.</summary>

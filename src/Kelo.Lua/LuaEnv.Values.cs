@@ -27,10 +27,10 @@ public sealed unsafe partial class LuaEnv
             case LUA_TSTRING: return LuaStack.ToStringRaw(L, idx);
             case LUA_TTABLE:
                 lua_pushvalue(L, idx);
-                return new LuaTable(this, Ref());
+                return new LuaTable(this, Ref(L));
             case LUA_TFUNCTION:
                 lua_pushvalue(L, idx);
-                return new LuaFunc(this, Ref());
+                return new LuaFunc(this, Ref(L));
             case LUA_TUSERDATA: return UserdataValue(L, idx);
             case LUA_TLIGHTUSERDATA: return (nint)lua_touserdata(L, idx);
             default: return null;
@@ -112,6 +112,50 @@ public sealed unsafe partial class LuaEnv
         }
         if (typeof(T).IsValueType && ValueMarshal<T>.Read != null) return ValueMarshal<T>.Read(this, L, idx);
         return (T)Converters.FromLua(this, L, idx, typeof(T), idx)!;
+    }
+
+    /// <summary>Whether <typeparamref name="T"/> is read by <see cref="TryReadPrimitive{T}"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsPrimitive<T>() =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(bool);
+
+    /// <summary>Whether pushing a <typeparamref name="T"/> can never throw (so no try block is needed around it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool PushNeverThrows<T>() => IsPrimitive<T>() || typeof(T) == typeof(string) || typeof(T) == typeof(byte[]);
+
+    /// <summary>
+    /// [-0, +0] Reads a primitive without throwing: LUA_TNONE when the value was read, else the Lua type
+    /// that did not fit (an integer slot given a float with a fraction reports LUA_TNUMBER).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int TryReadPrimitive<T>(nint L, int idx, out T value)
+    {
+        int ok;
+        value = default!;
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float))
+        {
+            double v = lua_tonumberx(L, idx, &ok);
+            if (ok == 0) return lua_type(L, idx);
+            if (typeof(T) == typeof(double)) value = Unsafe.As<double, T>(ref v);
+            else { float f = (float)v; value = Unsafe.As<float, T>(ref f); }
+            return LUA_TNONE;
+        }
+        if (typeof(T) == typeof(long) || typeof(T) == typeof(int))
+        {
+            long v = lua_tointegerx(L, idx, &ok);
+            if (ok == 0) return lua_type(L, idx);
+            if (typeof(T) == typeof(long)) value = Unsafe.As<long, T>(ref v);
+            else
+            {
+                if (v < int.MinValue || v > int.MaxValue) return LUA_TNUMBER;
+                int i = (int)v;
+                value = Unsafe.As<int, T>(ref i);
+            }
+            return LUA_TNONE;
+        }
+        bool b = lua_toboolean(L, idx) != 0;
+        value = Unsafe.As<bool, T>(ref b);
+        return LUA_TNONE;
     }
 
     private static double ToNumber(nint L, int idx)

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly ConcurrentQueue<int> _releasedReferences = new();
     private readonly List<CallbackCell> _cells = new();
     private readonly int _messageHandlerRef;
+    private readonly bool _stress;
     private int _liveReferences;
     private bool _disposed;
     private Exception? _lastHostException;
@@ -32,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(LuaEnvOptions? options = null)
     {
         Options = options ?? LuaEnvOptions.Default;
+        _stress = Options.CollectAfterEachCall || Options.FullLuaCollectBeforeEachCall;
         _ownerThread = Environment.CurrentManagedThreadId;
         _state = new KeraLua.Lua(openLibs: true);
         _L = _state.Handle;
@@ -183,16 +185,39 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// handler (at <paramref name="top"/> + 2 on); on error the stack is back at <paramref name="top"/>
     /// and a <see cref="LuaScriptException"/> is thrown.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CallOrThrow(int top, int nargs, int nresults)
     {
-        if (Options.FullLuaCollectBeforeEachCall) lua_gc(_L, LUA_GCCOLLECT, 0);
+        if (_stress) StressBefore();
         int status = lua_pcallk(_L, nargs, nresults, top + 1, 0, 0);
         if (status != LUA_OK) ThrowError(top);
-        if (Options.CollectAfterEachCall)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+        if (_stress) StressAfter();
+    }
+
+    /// <summary>
+    /// The hot form of <see cref="CallOrThrow"/> for callers that did not read the top: stack on entry
+    /// [handler, function, arguments] on top; on success [handler, results]; on error the stack is back
+    /// below the handler and a <see cref="LuaScriptException"/> is thrown.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void CallRelative(int nargs, int nresults)
+    {
+        if (_stress) StressBefore();
+        int status = lua_pcallk(_L, nargs, nresults, -(nargs + 2), 0, 0);
+        if (status != LUA_OK) ThrowError(lua_gettop(_L) - 2);
+        if (_stress) StressAfter();
+    }
+
+    private void StressBefore()
+    {
+        if (Options.FullLuaCollectBeforeEachCall) lua_gc(_L, LUA_GCCOLLECT, 0);
+    }
+
+    private void StressAfter()
+    {
+        if (!Options.CollectAfterEachCall) return;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     /// <summary>The error value is on top of the stack; builds the exception and resets the stack to <paramref name="top"/>.</summary>
@@ -228,6 +253,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>[-0, +1] Pushes the traceback message handler.</summary>
     internal void PushMessageHandler() => lua_rawgeti(_L, LUA_REGISTRYINDEX, _messageHandlerRef);
 
+    /// <summary>[-0, +2] Pushes the message handler and the referenced function: the start of every call from the host.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushCall(nint L, int reference)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _messageHandlerRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+    }
+
     /// <summary>
     /// Releases the references of handles that were collected without being disposed, and drops
     /// delegate cache entries whose delegates are gone. Call it on the main thread now and then
@@ -240,10 +273,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         TickDelegates();
     }
 
-    /// <summary>[-1, +0] Pops the top value into a new registry reference.</summary>
-    internal int Ref()
+    /// <summary>[-1, +0] Pops the top value of the main stack into a new registry reference.</summary>
+    internal int Ref() => Ref(_L);
+
+    /// <summary>[-1, +0] Pops the top value of <paramref name="L"/> (the main state or a coroutine) into a new registry reference.</summary>
+    internal int Ref(nint L)
     {
-        int r = luaL_ref(_L, LUA_REGISTRYINDEX);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
         if (r > 0) _liveReferences++;
         return r;
     }
@@ -322,9 +358,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void ThrowIfWrongThread()
     {
+        if (_disposed | Environment.CurrentManagedThreadId != _ownerThread) ThrowNotUsable();
+    }
+
+    /// <summary>The checks of every call from the host, inlined; returns the main state.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal nint Enter()
+    {
+        if (_disposed | Environment.CurrentManagedThreadId != _ownerThread) ThrowNotUsable();
+        return _L;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowNotUsable()
+    {
         ThrowIfDisposed();
-        if (Environment.CurrentManagedThreadId != _ownerThread)
-            throw new InvalidOperationException("A Lua environment is used only on the thread that created it.");
+        throw new InvalidOperationException("A Lua environment is used only on the thread that created it.");
     }
 
     /// <summary>Closes the Lua state (running every pending <c>__gc</c>); handles become unusable. Idempotent.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Kelo.Lua.Native.LuaApi;
 
 namespace Kelo.Lua;
@@ -16,7 +17,7 @@ public sealed class LuaFunc : LuaHandle
     public object?[] Call(params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        nint L = Begin(out int top);
+        nint L = BeginAt(out int top);
         try { foreach (var a in args) Env.PushValue(L, a); }
         catch { lua_settop(L, top); throw; }
         return Env.CallAndCollect(top, args.Length);
@@ -24,68 +25,164 @@ public sealed class LuaFunc : LuaHandle
 
     public void Invoke()
     {
-        Begin(out int top);
-        End(top, 0);
+        Begin();
+        End(0);
     }
 
-    public void Invoke<T1>(T1 a1)
-    {
-        nint L = Begin(out int top);
-        try { Env.Push(L, a1); }
-        catch { lua_settop(L, top); throw; }
-        End(top, 1);
-    }
 
-    public void Invoke<T1, T2>(T1 a1, T2 a2)
-    {
-        nint L = Begin(out int top);
-        try { Env.Push(L, a1); Env.Push(L, a2); }
-        catch { lua_settop(L, top); throw; }
-        End(top, 2);
-    }
 
-    public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
-    {
-        nint L = Begin(out int top);
-        try { Env.Push(L, a1); Env.Push(L, a2); Env.Push(L, a3); }
-        catch { lua_settop(L, top); throw; }
-        End(top, 3);
-    }
 
     public TResult Call<TResult>()
     {
-        Begin(out int top);
-        return EndWithResult<TResult>(top, 0);
+        Begin();
+        return EndWithResult<TResult>(0);
     }
 
-    public TResult Call<T1, TResult>(T1 a1)
+
+
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1>(T1 a1)
     {
-        nint L = Begin(out int top);
+        if (LuaEnv.PushNeverThrows<T1>()) InvokeFast<T1>(a1);
+        else InvokeGuarded<T1>(a1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void InvokeFast<T1>(T1 a1)
+    {
+        nint L = Begin();
+        Env.Push(L, a1);
+        End(1);
+    }
+
+    private void InvokeGuarded<T1>(T1 a1)
+    {
+        nint L = BeginAt(out int top);
         try { Env.Push(L, a1); }
         catch { lua_settop(L, top); throw; }
-        return EndWithResult<TResult>(top, 1);
+        EndAt(top, 1);
     }
 
-    public TResult Call<T1, T2, TResult>(T1 a1, T2 a2)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1, T2>(T1 a1, T2 a2)
     {
-        nint L = Begin(out int top);
+        if (LuaEnv.PushNeverThrows<T1>() && LuaEnv.PushNeverThrows<T2>()) InvokeFast<T1, T2>(a1, a2);
+        else InvokeGuarded<T1, T2>(a1, a2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void InvokeFast<T1, T2>(T1 a1, T2 a2)
+    {
+        nint L = Begin();
+        Env.Push(L, a1); Env.Push(L, a2);
+        End(2);
+    }
+
+    private void InvokeGuarded<T1, T2>(T1 a1, T2 a2)
+    {
+        nint L = BeginAt(out int top);
         try { Env.Push(L, a1); Env.Push(L, a2); }
         catch { lua_settop(L, top); throw; }
-        return EndWithResult<TResult>(top, 2);
+        EndAt(top, 2);
     }
 
-    public TResult Call<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        nint L = Begin(out int top);
+        if (LuaEnv.PushNeverThrows<T1>() && LuaEnv.PushNeverThrows<T2>() && LuaEnv.PushNeverThrows<T3>()) InvokeFast<T1, T2, T3>(a1, a2, a3);
+        else InvokeGuarded<T1, T2, T3>(a1, a2, a3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void InvokeFast<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin();
+        Env.Push(L, a1); Env.Push(L, a2); Env.Push(L, a3);
+        End(3);
+    }
+
+    private void InvokeGuarded<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = BeginAt(out int top);
         try { Env.Push(L, a1); Env.Push(L, a2); Env.Push(L, a3); }
         catch { lua_settop(L, top); throw; }
-        return EndWithResult<TResult>(top, 3);
+        EndAt(top, 3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public TResult Call<T1, TResult>(T1 a1)
+    {
+        if (LuaEnv.PushNeverThrows<T1>()) return CallFast<T1, TResult>(a1);
+        else return CallGuarded<T1, TResult>(a1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult CallFast<T1, TResult>(T1 a1)
+    {
+        nint L = Begin();
+        Env.Push(L, a1);
+        return EndWithResult<TResult>(1);
+    }
+
+    private TResult CallGuarded<T1, TResult>(T1 a1)
+    {
+        nint L = BeginAt(out int top);
+        try { Env.Push(L, a1); }
+        catch { lua_settop(L, top); throw; }
+        return EndWithResultAt<TResult>(top, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public TResult Call<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        if (LuaEnv.PushNeverThrows<T1>() && LuaEnv.PushNeverThrows<T2>()) return CallFast<T1, T2, TResult>(a1, a2);
+        else return CallGuarded<T1, T2, TResult>(a1, a2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult CallFast<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        nint L = Begin();
+        Env.Push(L, a1); Env.Push(L, a2);
+        return EndWithResult<TResult>(2);
+    }
+
+    private TResult CallGuarded<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        nint L = BeginAt(out int top);
+        try { Env.Push(L, a1); Env.Push(L, a2); }
+        catch { lua_settop(L, top); throw; }
+        return EndWithResultAt<TResult>(top, 2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public TResult Call<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        if (LuaEnv.PushNeverThrows<T1>() && LuaEnv.PushNeverThrows<T2>() && LuaEnv.PushNeverThrows<T3>()) return CallFast<T1, T2, T3, TResult>(a1, a2, a3);
+        else return CallGuarded<T1, T2, T3, TResult>(a1, a2, a3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult CallFast<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin();
+        Env.Push(L, a1); Env.Push(L, a2); Env.Push(L, a3);
+        return EndWithResult<TResult>(3);
+    }
+
+    private TResult CallGuarded<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        nint L = BeginAt(out int top);
+        try { Env.Push(L, a1); Env.Push(L, a2); Env.Push(L, a3); }
+        catch { lua_settop(L, top); throw; }
+        return EndWithResultAt<TResult>(top, 3);
     }
 
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)ToDelegate(typeof(TDelegate));
 
-    /// <summary>A delegate of <paramref name="delegateType"/> that calls this function (the handle stays owned by the caller).</summary>
+    /// <summary>A delegate of <paramref name="delegateType"/> that calls this function (with its own reference; this handle stays the caller's).</summary>
     public Delegate ToDelegate(Type delegateType) => Interop.DelegateFactory.Create(delegateType, this);
 
     /// <summary>A second handle to the same function, owned by the caller.</summary>
@@ -96,34 +193,82 @@ public sealed class LuaFunc : LuaHandle
         return new LuaFunc(Env, Env.Ref());
     }
 
-    /// <summary>Stack after: [top] handler, function.</summary>
-    private nint Begin(out int top)
+    // Two ways to start a call. Begin pushes handler and function without reading the top: the end is
+    // restored relative to the top, so the pushes in between must not throw. BeginAt reads the top for
+    // the shapes whose pushes may throw (objects, handles of another environment).
+
+    /// <summary>Stack after: handler, function on top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint Begin()
     {
-        Env.ThrowIfWrongThread();
-        nint L = Env.Handle;
-        top = lua_gettop(L);
-        Env.PushMessageHandler();
-        Push(L);
+        nint L = Env.Enter();
+        int reference = Reference;
+        if (reference <= 0) throw new ObjectDisposedException(nameof(LuaFunc));
+        Env.PushCall(L, reference);
         return L;
     }
 
-    private void End(int top, int nargs)
+    /// <summary>Stack after: [top] handler, function.</summary>
+    private nint BeginAt(out int top)
+    {
+        nint L = Env.Enter();
+        int reference = Reference;
+        if (reference <= 0) throw new ObjectDisposedException(nameof(LuaFunc));
+        top = lua_gettop(L);
+        Env.PushCall(L, reference);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void End(int nargs)
+    {
+        Env.CallRelative(nargs, 0);
+        lua_settop(Env.Handle, -2);
+    }
+
+    private void EndAt(int top, int nargs)
     {
         Env.CallOrThrow(top, nargs, 0);
         lua_settop(Env.Handle, top);
     }
 
-    private TResult EndWithResult<TResult>(int top, int nargs)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult EndWithResult<TResult>(int nargs)
+    {
+        var env = Env;
+        env.CallRelative(nargs, 1);
+        nint L = env.Handle;
+        if (LuaEnv.IsPrimitive<TResult>())
+        {
+            // No try block on the hot road: read, reset the stack, then complain if the type was wrong.
+            int type = LuaEnv.TryReadPrimitive(L, -1, out TResult value);
+            lua_settop(L, -3);
+            if (type != LUA_TNONE) throw new InvalidCastException($"{typeof(TResult).Name} expected, got {Interop.LuaStack.TypeName(type)}");
+            return value;
+        }
+        return ReadResult<TResult>(L, lua_gettop(L) - 2);
+    }
+
+    private TResult EndWithResultAt<TResult>(int top, int nargs)
     {
         Env.CallOrThrow(top, nargs, 1);
-        nint L = Env.Handle;
+        return ReadResult<TResult>(Env.Handle, top);
+    }
+
+    /// <summary>Stack on entry: [top] handler, result. Reads the result and restores the top, also when the read throws.</summary>
+    private TResult ReadResult<TResult>(nint L, int top)
+    {
+        TResult result;
         try
         {
-            return Env.To<TResult>(L, top + 2);
+            result = Env.To<TResult>(L, top + 2);
         }
-        finally
+        catch
         {
             lua_settop(L, top);
+            throw;
         }
+        lua_settop(L, top);
+        return result;
     }
 }

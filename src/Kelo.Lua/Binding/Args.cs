@@ -57,6 +57,23 @@ internal static unsafe class Args
         throw LuaStack.ArgError(L, i, TypeNames.Of(typeof(T)));
     }
 
+    /// <summary>The host object at 1 (the instance), or null; the compiled body casts it with its own type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfObject(LuaEnv env, nint L) => env.TryGetObject(L, 1);
+
+    /// <summary>The host object at <paramref name="i"/>, or null; the compiled body casts it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(LuaEnv env, nint L, int i) => env.TryGetObject(L, i);
+
+    public static void ThrowBadSelf(nint L, Type expected)
+        => throw new LuaBindingException($"bad self ({TypeNames.Of(expected)} expected, got {LuaStack.TypeName(lua_type(L, 1))}; call methods with ':')");
+
+    /// <summary>Called when the cast of argument <paramref name="i"/> gave null: fine for nil, an argument error otherwise.</summary>
+    public static void CheckNilArgument(nint L, int i, Type expected)
+    {
+        if (lua_type(L, i) > LUA_TNIL) throw LuaStack.ArgError(L, i, TypeNames.Of(expected));
+    }
+
     /// <summary>The instance of an instance call: never nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(LuaEnv env, nint L) where T : class

@@ -17,8 +17,9 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
         if (t == LUA_TFUNCTION) return 1;
         if (t == LUA_TNUMBER)
         {
+            // The accessor number stays on the stack: the getter pushes its value above it, and only
+            // the top value is returned.
             var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
-            lua_settop(L, -2);
             var getter = accessor.Getter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} cannot be read");
             return getter(L, env);
         }
@@ -35,8 +36,8 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
         int t = lua_rawget(L, UpvalueIndex(2));
         if (t == LUA_TNUMBER)
         {
+            // The setter reads the value at 3; what is left above it is dropped with the call.
             var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
-            lua_settop(L, -2);
             var setter = accessor.Setter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} is read-only");
             return setter(L, env);
         }

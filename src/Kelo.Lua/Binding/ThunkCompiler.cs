@@ -192,7 +192,13 @@ internal static class ThunkCompiler
             return Expression.Call(typeof(Args), nameof(Args.Value), new[] { declaring }, Env, L, Expression.Constant(1));
         if (declaring.IsValueType)
             return Expression.Convert(Expression.Call(typeof(Args), nameof(Args.Self), new[] { typeof(object) }, Env, L), declaring);
-        return Expression.Call(typeof(Args), nameof(Args.Self), new[] { declaring }, Env, L);
+        // Cast here rather than in a generic helper: the compiled body knows the type, so the check is one castclass.
+        var self = Expression.Variable(declaring, "instance");
+        return Expression.Block(declaring, new[] { self },
+            Expression.Assign(self, Expression.TypeAs(Expression.Call(typeof(Args), nameof(Args.SelfObject), null, Env, L), declaring)),
+            Expression.IfThen(Expression.Equal(self, Expression.Constant(null, declaring)),
+                Expression.Call(typeof(Args), nameof(Args.ThrowBadSelf), null, L, Expression.Constant(declaring, typeof(Type)))),
+            self);
     }
 
     private static Expression StoreSelf(Type declaring, ParameterExpression self)
@@ -221,7 +227,13 @@ internal static class ThunkCompiler
             case ValueKind.Function: return Expression.Call(typeof(Args), nameof(Args.Function), null, Env, L, index);
             case ValueKind.Delegate: return Expression.Call(typeof(Args), nameof(Args.Delegate), new[] { type }, Env, L, index);
             case ValueKind.Value: return Expression.Call(typeof(Args), nameof(Args.Value), new[] { type }, Env, L, index);
-            case ValueKind.Object: return Expression.Call(typeof(Args), nameof(Args.Object), new[] { type }, Env, L, index);
+            case ValueKind.Object:
+                var arg = Expression.Variable(type, "arg");
+                return Expression.Block(type, new[] { arg },
+                    Expression.Assign(arg, Expression.TypeAs(Expression.Call(typeof(Args), nameof(Args.ObjectAt), null, Env, L, index), type)),
+                    Expression.IfThen(Expression.Equal(arg, Expression.Constant(null, type)),
+                        Expression.Call(typeof(Args), nameof(Args.CheckNilArgument), null, L, index, Expression.Constant(type, typeof(Type)))),
+                    arg);
             case ValueKind.Any: return Expression.Call(typeof(Args), nameof(Args.Any), null, Env, L, index);
             default:
                 return Expression.Convert(Expression.Call(typeof(Args), nameof(Args.Convert), null, Env, L, index, Expression.Constant(type, typeof(Type))), type);

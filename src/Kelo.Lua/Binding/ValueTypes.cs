@@ -141,9 +141,9 @@ internal static unsafe class ValueBox<T> where T : unmanaged
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T* Pointer(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != Size) return null;
+        if (lua_rawlen(L, idx) != Size) return null;
         var header = (ValueBoxHeader*)lua_touserdata(L, idx);
-        if (header->Magic != ValueBoxHeader.Tag || header->TypeId != TypeId) return null;
+        if (header == null || header->Magic != ValueBoxHeader.Tag || header->TypeId != TypeId) return null;
         return (T*)((byte*)header + ValueBoxHeader.DataOffset);
     }
 

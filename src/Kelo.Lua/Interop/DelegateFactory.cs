@@ -30,6 +30,36 @@ internal static class DelegateFactory
     private static Func<LuaFunc, Delegate> Compile(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} has no Invoke.");
+        return BindToInvoker(delegateType, invoke) ?? CompileBody(delegateType, invoke);
+    }
+
+    /// <summary>For up to three plain parameters: a delegate bound to a typed invoker (ordinary JIT-compiled code).</summary>
+    private static Func<LuaFunc, Delegate>? BindToInvoker(Type delegateType, MethodInfo invoke)
+    {
+        var parameters = invoke.GetParameters();
+        if (parameters.Length > 3 || parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike || p.ParameterType.IsPointer)) return null;
+        if (invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike || invoke.ReturnType.IsPointer) return null;
+        var types = parameters.Select(p => p.ParameterType).ToList();
+        Type open;
+        if (invoke.ReturnType == typeof(void))
+            open = types.Count switch { 0 => typeof(ActionInvoker), 1 => typeof(ActionInvoker<>), 2 => typeof(ActionInvoker<,>), _ => typeof(ActionInvoker<,,>) };
+        else
+        {
+            types.Add(invoke.ReturnType);
+            open = types.Count switch { 1 => typeof(FuncInvoker<>), 2 => typeof(FuncInvoker<,>), 3 => typeof(FuncInvoker<,,>), _ => typeof(FuncInvoker<,,,>) };
+        }
+        Type invoker = open.IsGenericTypeDefinition ? open.MakeGenericType(types.ToArray()) : open;
+        var method = invoker.GetMethod("Invoke")!;
+        var function = Expression.Parameter(typeof(LuaFunc), "function");
+        var create = Expression.Call(typeof(Delegate), nameof(Delegate.CreateDelegate), null,
+            Expression.Constant(delegateType, typeof(Type)),
+            Expression.New(invoker.GetConstructor(new[] { typeof(LuaFunc) })!, function),
+            Expression.Constant(method, typeof(MethodInfo)));
+        return Expression.Lambda<Func<LuaFunc, Delegate>>(create, function).Compile();
+    }
+
+    private static Func<LuaFunc, Delegate> CompileBody(Type delegateType, MethodInfo invoke)
+    {
         var function = Expression.Parameter(typeof(LuaFunc), "function");
         var parameters = invoke.GetParameters()
             .Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();

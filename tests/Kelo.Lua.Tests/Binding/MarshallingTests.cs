@@ -75,6 +75,25 @@ public class MarshallingTests
     }
 
     [Fact]
+    public void Host_calls_work_inside_coroutines()
+    {
+        using var env = ExportEnv.Create();
+        int top = env.StackTop;
+        var r = env.DoString(@"
+            local co = coroutine.create(function(t)
+                local u = Kelo.Sample.Unit('c')
+                coroutine.yield(Kelo.Sample.Tools.Echo(t) == t, u)
+                local ok, e = pcall(Kelo.Sample.Tools.Throw, 'in coroutine')
+                return Kelo.Sample.Tools.CallBack(function(a, b) return a + b end, 1, 2), e
+            end)
+            local ok1, same, u = coroutine.resume(co, {})
+            local ok2, sum, e = coroutine.resume(co)
+            return ok1, same, u.Name, ok2, sum, e:find('in coroutine', 1, true) ~= nil");
+        Assert.Equal(new object?[] { true, true, "c", true, 3.0, true }, r);
+        Assert.Equal(top, env.StackTop);
+    }
+
+    [Fact]
     public void Object_parameters_take_every_lua_type()
     {
         using var env = ExportEnv.Create();
