@@ -46,6 +46,7 @@ public sealed class RaylibWindow : IWindow
         if (!RL.IsWindowReady())
             throw new DisplayUnavailableException("the window system refused to open a window");
         s_open = true;
+        GlDriverPin.PinLoadedDrivers();
         RL.SetExitKey(KeyboardKey.Null);
         _title = options.Title;
         TargetFrameRate = options.TargetFrameRate;
