@@ -11,7 +11,11 @@ namespace Kelo.Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow : IWindow
 {
-    private static bool s_open;
+    private static bool s_inUse;
+    private static bool s_nativeOpen;
+    private static int s_nativeThread;
+    private static bool s_nativeVSync;
+    private static bool s_nativeHighDpi;
     private string _title;
     private int _targetFrameRate;
     private bool _focused;
@@ -22,15 +26,44 @@ public sealed class RaylibWindow : IWindow
     private int _height;
     private bool _disposed;
 
-    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when no display can be opened.</summary>
+    /// <summary>
+    /// Opens the window; throws <see cref="DisplayUnavailableException"/> when no display can be opened.
+    /// A window disposed earlier on the same thread is shown again with the new options instead of being
+    /// created anew (see <see cref="Dispose"/>).
+    /// </summary>
     public RaylibWindow(WindowOptions options)
     {
         options.Validate();
-        if (s_open)
+        if (s_inUse)
             throw new InvalidOperationException("a window is already open in this process");
         if (!RaylibBackend.IsDisplayAvailable())
             throw new DisplayUnavailableException("no display to open a window on (DISPLAY or WAYLAND_DISPLAY is not set)");
 
+        RaylibLog.Install();
+        bool reusable = s_nativeOpen && s_nativeThread == Environment.CurrentManagedThreadId && !RL.WindowShouldClose()
+            && s_nativeVSync == options.VSync && s_nativeHighDpi == options.HighDpi;
+        if (s_nativeOpen && !reusable)
+        {
+            RL.CloseWindow();
+            s_nativeOpen = false;
+        }
+
+        if (reusable)
+            Reuse(options);
+        else
+            Create(options);
+        s_inUse = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        _title = options.Title;
+        TargetFrameRate = options.TargetFrameRate;
+        _width = RL.GetScreenWidth();
+        _height = RL.GetScreenHeight();
+        _focused = options.Hidden || RL.IsWindowFocused();
+        _minimized = RL.IsWindowMinimized();
+    }
+
+    private static void Create(WindowOptions options)
+    {
         ConfigFlags flags = 0;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
@@ -40,19 +73,36 @@ public sealed class RaylibWindow : IWindow
             flags |= ConfigFlags.HighDpiWindow;
         if (options.Hidden)
             flags |= ConfigFlags.HiddenWindow;
-        RaylibLog.Install();
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
             throw new DisplayUnavailableException("the window system refused to open a window");
-        s_open = true;
-        RL.SetExitKey(KeyboardKey.Null);
-        _title = options.Title;
-        TargetFrameRate = options.TargetFrameRate;
-        _width = RL.GetScreenWidth();
-        _height = RL.GetScreenHeight();
-        _focused = options.Hidden || RL.IsWindowFocused();
-        _minimized = RL.IsWindowMinimized();
+        s_nativeOpen = true;
+        s_nativeThread = Environment.CurrentManagedThreadId;
+        s_nativeVSync = options.VSync;
+        s_nativeHighDpi = options.HighDpi;
+        GlDriverPin.PinLoadedDrivers();
+    }
+
+    private static void Reuse(WindowOptions options)
+    {
+        RL.SetWindowTitle(options.Title);
+        if (options.Resizable)
+            RL.SetWindowState(ConfigFlags.ResizableWindow);
+        else
+            RL.ClearWindowState(ConfigFlags.ResizableWindow);
+        if (!options.Hidden)
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        RL.SetWindowSize(options.Width, options.Height);
+        // The new size arrives with the window system's next events; wait for it (briefly) so the
+        // window starts at the size asked for rather than announcing a resize on its first frame.
+        for (int i = 0; i < 100 && (RL.GetScreenWidth() != options.Width || RL.GetScreenHeight() != options.Height); i++)
+        {
+            RL.PollInputEvents();
+            Thread.Sleep(2);
+        }
+
+        RL.PollInputEvents(); // drop input and close state left from the previous use
     }
 
     public string Title
@@ -131,12 +181,26 @@ public sealed class RaylibWindow : IWindow
 
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>
+    /// Ends this use of the window. The native window is hidden, not destroyed: closing it unloads the
+    /// graphics driver, and creating one again in the same process failed now and then ("the window system
+    /// refused") or crashed. The next <see cref="RaylibWindow"/> on the same thread shows it again; the
+    /// process's exit closes it. A window the user closed is destroyed, since it cannot be reopened.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        RL.CloseWindow();
-        s_open = false;
+        s_inUse = false;
+        if (RL.WindowShouldClose())
+        {
+            RL.CloseWindow();
+            s_nativeOpen = false;
+            return;
+        }
+
+        RL.SetWindowState(ConfigFlags.HiddenWindow);
+        RL.PollInputEvents();
     }
 }

@@ -9,7 +9,7 @@ namespace Kelo.Desktop.Tests.Window;
 public sealed class SmokeTests
 {
     [WindowFact]
-    public void RedQuadReachesTheScreenshot()
+    public void RedQuadReachesTheScreenshot() => WindowThread.Run(() =>
     {
         string file = Path.Combine(Path.GetTempPath(), $"kelo-smoke-{Guid.NewGuid():N}.png");
         using var backend = RaylibBackend.Create(new WindowOptions { Width = 200, Height = 100, Hidden = false, TargetFrameRate = 0 }, _ => { });
@@ -35,5 +35,5 @@ public sealed class SmokeTests
         Assert.Equal((byte)255, png[30, 30].R);
         Assert.Equal((byte)0, png[30, 30].B);
         Assert.Equal((byte)255, png[100, 80].B);
-    }
+    });
 }

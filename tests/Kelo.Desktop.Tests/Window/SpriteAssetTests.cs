@@ -12,7 +12,7 @@ public sealed class SpriteAssetTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [WindowFact]
-    public void AtlasSpritesDrawSlicedPanelsAndSimpleIcons()
+    public void AtlasSpritesDrawSlicedPanelsAndSimpleIcons() => WindowThread.Run(() =>
     {
         // 24 × 12 atlas: "panel" on the left (4-pixel red frame round green), "icon" on the right (blue).
         TestPng.Write(Path.Combine(_dir, "ui.png"), 24, 12, (x, y) =>
@@ -46,10 +46,10 @@ public sealed class SpriteAssetTests : IDisposable
         PixelAssert.Near(png, 40, 200, 255, 0, 0);    // simple: the frame stretched to a third of the width
         PixelAssert.Near(png, 120, 200, 0, 255, 0);
         PixelAssert.Near(png, 325, 175, 0, 0, 128);   // half-transparent blue over black
-    }
+    });
 
     [WindowFact]
-    public void BrokenAtlasFilesFailWithTheirReason()
+    public void BrokenAtlasFilesFailWithTheirReason() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(100, 100);
         File.WriteAllText(Path.Combine(_dir, "a.json"), """{ "sprites": [] }""");
@@ -59,5 +59,5 @@ public sealed class SpriteAssetTests : IDisposable
         TestPng.Write(Path.Combine(_dir, "s.png"), 8, 8, (_, _) => (0, 0, 0, 255));
         File.WriteAllText(Path.Combine(_dir, "c.json"), """{ "texture": "s.png", "sprites": [ { "name": "big", "x": 0, "y": 0, "w": 16, "h": 8 } ] }""");
         Assert.Throws<ArgumentOutOfRangeException>(() => SpriteAtlas.Load(scene.Backend.Renderer, Path.Combine(_dir, "c.json")));
-    }
+    });
 }

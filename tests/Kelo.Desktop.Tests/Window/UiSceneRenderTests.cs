@@ -10,7 +10,7 @@ namespace Kelo.Desktop.Tests.Window;
 public sealed class UiSceneRenderTests
 {
     [WindowFact]
-    public void TwoCanvasesImagesRadialBarAndThreeScriptsReachThePng()
+    public void TwoCanvasesImagesRadialBarAndThreeScriptsReachThePng() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(640, 480);
         // The higher canvas is made first, so only its sorting order can put it on top.
@@ -62,10 +62,10 @@ public sealed class UiSceneRenderTests
         Assert.InRange(PixelAssert.Count(png, 40, 280, 300, 40, 0, 255, 255), 150, 6000);
         Assert.Equal(0, PixelAssert.Count(png, 400, 280, 200, 160, 255, 255, 255, tolerance: 20)); // no text beyond its width
         Assert.NotNull(backdrop);
-    }
+    });
 
     [WindowFact]
-    public void ResizedWindowReLaysAStretchedPanel()
+    public void ResizedWindowReLaysAStretchedPanel() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(320, 240);
         var canvas = scene.Canvas("c", 0);
@@ -90,10 +90,10 @@ public sealed class UiSceneRenderTests
         PixelAssert.Near(png, 465, 345, 255, 128, 0);  // inside the new far corner
         PixelAssert.Near(png, 475, 355, 0, 0, 0);      // the 10-pixel margin stays
         PixelAssert.Near(png, 15, 15, 255, 128, 0);
-    }
+    });
 
     [WindowFact]
-    public void MaskShowsOnlyWhatLiesInsideIt()
+    public void MaskShowsOnlyWhatLiesInsideIt() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(320, 240);
         var canvas = scene.Canvas("c", 0);
@@ -109,10 +109,10 @@ public sealed class UiSceneRenderTests
         PixelAssert.Near(png, 100, 133, 0, 0, 0);
         PixelAssert.Near(png, 180, 180, 0, 0, 0);
         PixelAssert.Near(png, 220, 40, 0, 0, 255);
-    }
+    });
 
     [WindowFact]
-    public void GreyMaterialPropertyDrawsAnImageInGrey()
+    public void GreyMaterialPropertyDrawsAnImageInGrey() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(200, 100);
         var canvas = scene.Canvas("c", 0);
@@ -129,5 +129,5 @@ public sealed class UiSceneRenderTests
         PixelAssert.Near(png, 30, 50, 76, 76, 76, tolerance: 3);     // 0.299 of red's 255
         PixelAssert.Near(png, 100, 50, 166, 38, 38, tolerance: 4);   // half way between red and that grey
         PixelAssert.Near(png, 170, 50, 255, 0, 0, tolerance: 3);
-    }
+    });
 }

@@ -4,7 +4,7 @@ namespace Kelo.Desktop.Tests.Window;
 public sealed class WindowBehaviourTests
 {
     [WindowFact]
-    public void ClipboardTitleAndCloseGoThroughTheWindowSystem()
+    public void ClipboardTitleAndCloseGoThroughTheWindowSystem() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(200, 120);
         var window = scene.Backend.Window;
@@ -25,5 +25,5 @@ public sealed class WindowBehaviourTests
         scene.Frame();
         Assert.Equal(1, closes);
         Assert.True(window.IsCloseRequested);
-    }
+    });
 }

@@ -12,7 +12,7 @@ public sealed class WorldRenderTests
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ShapesSpritesAndParticlesAppearWhereTheCameraProjectsThem(bool orthographic)
+    public void ShapesSpritesAndParticlesAppearWhereTheCameraProjectsThem(bool orthographic) => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(640, 480);
         var camera = new GameObject("Main Camera", scene.World).AddComponent<Camera>();
@@ -65,10 +65,10 @@ public sealed class WorldRenderTests
 
         Vector3 back = camera.ScreenToWorldPoint(camera.WorldToScreenPoint(cube.Transform.Position));
         Assert.True(Vector3.Distance(back, cube.Transform.Position) < 1e-3f);
-    }
+    });
 
     [WindowFact]
-    public void CameraClearingDepthOnlyDrawsOverTheEarlierCamera()
+    public void CameraClearingDepthOnlyDrawsOverTheEarlierCamera() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(320, 240);
         Camera Make(string name, float depth, int layer, CameraClearFlags flags)
@@ -94,10 +94,10 @@ public sealed class WorldRenderTests
         PixelAssert.Near(png, 160, 120, 0, 255, 0);   // behind the red cube, yet drawn over it: depth was cleared
         Vector3 edge = first.WorldToScreenPoint(new Vector3(1.8f, 0, -0.5f));
         PixelAssert.Near(png, (int)edge.X, (int)edge.Y, 255, 0, 0); // the colour was kept
-    }
+    });
 
     [WindowFact]
-    public void DirectionalLightShadesTheFacesTurnedToIt()
+    public void DirectionalLightShadesTheFacesTurnedToIt() => WindowThread.Run(() =>
     {
         using var scene = new WindowScene(320, 240);
         var camera = new GameObject("cam", scene.World).AddComponent<Camera>();
@@ -123,7 +123,7 @@ public sealed class WorldRenderTests
         sun.Enabled = false; // no light: unlit, full colour everywhere
         var unlit = scene.Screenshot(frames: scene.Raylib.FrameCount + 1);
         PixelAssert.Near(unlit, (int)right.X, (int)right.Y, 255, 255, 255, tolerance: 3);
-    }
+    });
 
     private static void Check(Kelo.Engine.Raylib.PngPixels png, Camera camera, Vector3 world, byte r, byte g, byte b)
     {
