@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaEnv
         lua_createtable(_L, 0, binding.StaticMethods.Count + binding.Constants.Count);
         foreach (var (name, group) in binding.StaticMethods)
         {
-            HostCallbacks.PushClosure(_L, NewCell(group.Name, group.Thunk));
+            HostCallbacks.PushClosure(_L, NewCell(group));
             SetField(-2, name);
         }
         foreach (var (name, value) in binding.Constants)
@@ -96,9 +96,10 @@ public sealed unsafe partial class LuaEnv
         PushAccessorIndex(accessors);
         int lookup = lua_gettop(_L);
         string typeName = binding.Name;
-        PushIndexClosure(NewCell(typeName + ".__index", (L, env) => IndexAccessor(L, env, accessors, null, typeName)), lookup);
+        var staticIndex = new MemberIndex(accessors, null, typeName);
+        PushIndexClosure(NewCell(typeName + ".__index", staticIndex.Get), lookup);
         SetField(-3, "__index");
-        PushIndexClosure(NewCell(typeName + ".__newindex", (L, env) => NewIndexAccessor(L, env, accessors, null, typeName)), lookup);
+        PushIndexClosure(NewCell(typeName + ".__newindex", staticIndex.Set), lookup);
         SetField(-3, "__newindex");
         lua_settop(_L, -2);
         LuaThunk? construct = ConstructorThunk(binding);
@@ -138,48 +139,6 @@ public sealed unsafe partial class LuaEnv
         lua_pushlightuserdata(_L, (void*)cell.Id);
         lua_pushvalue(_L, lookup);
         lua_pushcclosure(_L, HostCallbacks.EntryPointer, 2);
-    }
-
-    /// <summary>
-    /// __index(target, key). Stack contract: [-0, +1]. Upvalue 2 maps names to method closures or accessor
-    /// numbers. Unknown names give nil; other keys go to the indexer when there is one.
-    /// </summary>
-    private static int IndexAccessor(nint L, LuaEnv env, Accessor[] accessors, TypeBinding? instance, string typeName)
-    {
-        lua_pushvalue(L, 2);
-        int t = lua_rawget(L, UpvalueIndex(2));
-        if (t == LUA_TFUNCTION) return 1;
-        if (t == LUA_TNUMBER)
-        {
-            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
-            lua_settop(L, -2);
-            var getter = accessor.Getter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} cannot be read");
-            return getter(L, env);
-        }
-        lua_settop(L, -2);
-        if (instance?.IndexerGet != null && instance.IndexerGet.Overloads.Any(o => Converters.Score(env, L, 2, o.Inputs[0], o.Kinds[0]) > 0))
-            return instance.IndexerGet.Thunk(L, env);
-        lua_pushnil(L);
-        return 1;
-    }
-
-    /// <summary>__newindex(target, key, value). Stack contract: [-0, +0].</summary>
-    private static int NewIndexAccessor(nint L, LuaEnv env, Accessor[] accessors, TypeBinding? instance, string typeName)
-    {
-        lua_pushvalue(L, 2);
-        int t = lua_rawget(L, UpvalueIndex(2));
-        if (t == LUA_TNUMBER)
-        {
-            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
-            lua_settop(L, -2);
-            var setter = accessor.Setter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} is read-only");
-            return setter(L, env);
-        }
-        lua_settop(L, -2);
-        if (t == LUA_TFUNCTION) throw new LuaBindingException($"method '{LuaStack.CheckString(L, 2)}' of {typeName} cannot be assigned");
-        if (instance?.IndexerSet != null) return instance.IndexerSet.Thunk(L, env);
-        string key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToStringRaw(L, 2)! : LuaStack.TypeName(lua_type(L, 2));
-        throw new LuaBindingException($"{typeName} has no member '{key}'");
     }
 
     /// <summary>The registry reference of the metatable for objects of run-time type <paramref name="type"/>.</summary>
@@ -222,7 +181,7 @@ public sealed unsafe partial class LuaEnv
         {
             foreach (var (name, group) in binding.InstanceMethods)
             {
-                HostCallbacks.PushClosure(_L, NewCell(group.Name, group.Thunk));
+                HostCallbacks.PushClosure(_L, NewCell(group));
                 SetField(lookup, name);
             }
             foreach (var (meta, group) in binding.Metamethods)
@@ -246,9 +205,10 @@ public sealed unsafe partial class LuaEnv
             SetField(mt, "__call");
         }
 
-        PushIndexClosure(NewCell(typeName + ".__index", (L, env) => IndexAccessor(L, env, accessors, binding, typeName)), lookup);
+        var index = new MemberIndex(accessors, binding, typeName);
+        PushIndexClosure(NewCell(typeName + ".__index", index.Get), lookup);
         SetField(mt, "__index");
-        PushIndexClosure(NewCell(typeName + ".__newindex", (L, env) => NewIndexAccessor(L, env, accessors, binding, typeName)), lookup);
+        PushIndexClosure(NewCell(typeName + ".__newindex", index.Set), lookup);
         SetField(mt, "__newindex");
         if (binding == null || !binding.IsValue)
         {

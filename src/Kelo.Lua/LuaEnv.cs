@@ -268,6 +268,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         else QueueRelease(reference);
     }
 
+    /// <summary>
+    /// A cell for a member group. A single overload's cell starts with a stub that compiles the body on
+    /// the first call and then puts the compiled body in the cell itself, so later calls skip a hop.
+    /// </summary>
+    internal CallbackCell NewCell(Binding.OverloadSet group)
+    {
+        if (!group.IsSingle) return NewCell(group.Name, group.Thunk);
+        var overload = group.Overloads[0];
+        CallbackCell cell = NewCell(group.Name, static (_, _) => 0);
+        cell.Thunk = (L, env) =>
+        {
+            LuaThunk compiled = overload.Thunk;
+            cell.Thunk = compiled;
+            return compiled(L, env);
+        };
+        return cell;
+    }
+
     internal CallbackCell NewCell(string name, LuaThunk thunk)
     {
         var cell = HostCallbacks.Register(new CallbackCell(this, thunk, name));

@@ -113,7 +113,7 @@ internal static class Converters
                 if (t == LUA_TNIL) return 1;
                 return type.IsInstanceOfType(env.TryGetObject(L, idx)) ? 2 : 0;
             case ValueKind.Value:
-                return t == LUA_TUSERDATA && ValueTypes.ReadBoxed(env, L, idx)?.GetType() == type ? 2 : 0;
+                return ValueTypes.Holds(L, idx, type) ? 2 : 0;
             case ValueKind.Object:
                 if (t == LUA_TNIL) return 1;
                 object? obj = env.TryGetObject(L, idx);

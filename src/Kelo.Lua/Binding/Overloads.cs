@@ -63,10 +63,12 @@ internal sealed class OverloadSet
         Name = name;
         _overloads = overloads.OrderBy(o => o.Inputs.Length).ToArray();
         Thunk = _overloads.Length == 1 ? Single : Pick;
+        IsSingle = _overloads.Length == 1;
     }
 
     public string Name { get; }
     public LuaThunk Thunk { get; }
+    public bool IsSingle { get; }
     public IReadOnlyList<Overload> Overloads => _overloads;
 
     // A single overload is not checked for its argument count: extra arguments are ignored, as Lua's

@@ -63,6 +63,15 @@ public static class ValueTypes
 
     internal static void EnsureDefaults() => RuntimeHelpers.RunClassConstructor(typeof(ValueTypes).TypeHandle);
 
+    /// <summary>[-0, +0] Whether the value at <paramref name="idx"/> is a value userdata of <paramref name="type"/> (no boxing).</summary>
+    internal static unsafe bool Holds(nint L, int idx, Type type)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) < (ulong)ValueBoxHeader.DataOffset) return false;
+        var header = (ValueBoxHeader*)lua_touserdata(L, idx);
+        if (header->Magic != ValueBoxHeader.Tag) return false;
+        lock (Gate) return ByType.TryGetValue(type, out var m) && ((IValueMarshallerId)m).Id == header->TypeId;
+    }
+
     /// <summary>[-0, +0] The boxed value of a value userdata, or null when the userdata is none.</summary>
     internal static unsafe object? ReadBoxed(LuaEnv env, nint L, int idx)
     {
@@ -86,7 +95,12 @@ internal interface IValueMarshaller
     object? ReadBoxed(LuaEnv env, nint L, int idx);
 }
 
-internal sealed class ValueMarshaller<T>(int id) : IValueMarshaller where T : unmanaged
+internal interface IValueMarshallerId
+{
+    int Id { get; }
+}
+
+internal sealed class ValueMarshaller<T>(int id) : IValueMarshaller, IValueMarshallerId where T : unmanaged
 {
     public int Id { get; } = id;
     public Type Type => typeof(T);

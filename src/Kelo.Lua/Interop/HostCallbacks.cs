@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Kelo.Lua.Modules;
 using Kelo.Lua.Native;
 using static Kelo.Lua.Native.LuaApi;
 
@@ -25,8 +26,21 @@ internal static unsafe class HostCallbacks
     private static readonly Stack<int> s_free = new();
     private static int s_used;
 
-    /// <summary>The native address of <see cref="Entry"/>, for <c>lua_pushcclosure</c>.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<nint, int> EntryPointer = &Entry;
+    /// <summary>
+    /// The native entry of every host function, for <c>lua_pushcclosure</c>: the native trampoline around
+    /// <see cref="DispatchEntry"/> where there is one, else <see cref="Entry"/>.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl]<nint, int> EntryPointer = ChooseEntry();
+
+    /// <summary>True when errors are raised by the native trampoline (no managed frame on the stack).</summary>
+    public static bool RaisesOutsideManagedCode { get; private set; }
+
+    private static delegate* unmanaged[Cdecl]<nint, int> ChooseEntry()
+    {
+        nint trampoline = RaiseTrampoline.TryBuild((nint)(delegate* unmanaged[Cdecl]<nint, int>)&DispatchEntry);
+        RaisesOutsideManagedCode = trampoline != 0;
+        return trampoline != 0 ? (delegate* unmanaged[Cdecl]<nint, int>)trampoline : &Entry;
+    }
 
     /// <summary>The message handler used by every protected call from the host.</summary>
     public static readonly delegate* unmanaged[Cdecl]<nint, int> MessageHandlerPointer = &MessageHandler;
@@ -76,6 +90,11 @@ internal static unsafe class HostCallbacks
         lua_pushcclosure(L, EntryPointer, 1);
     }
 
+    /// <summary>Called by the native trampoline: runs the body; -1 means "the error value is pushed, raise it".</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int DispatchEntry(nint L) => Dispatch(L);
+
+    /// <summary>The fallback entry where there is no trampoline: raises as its very last statement.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Entry(nint L)
     {
@@ -96,7 +115,7 @@ internal static unsafe class HostCallbacks
         try
         {
             int results = cell.Thunk(L, cell.Env);
-            if (StressCollectors != 0 && cell.Env.Options.CollectAfterEachCall) Collect();
+            if (StressCollectors != 0 && cell.Env != null && cell.Env.Options.CollectAfterEachCall) Collect();
             return results;
         }
         catch (Exception e)
@@ -116,8 +135,9 @@ internal static unsafe class HostCallbacks
     {
         try
         {
-            string text = e is LuaBindingException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
-            cell.Env.NoteHostException(e, text);
+            if (e is LuaRaiseException { ValueOnStack: true }) return -1;
+            string text = e is LuaBindingException or LuaRaiseException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
+            cell.Env?.NoteHostException(e, text);
             luaL_where(L, 1);
             LuaStack.PushString(L, text);
             lua_concat(L, 2);
@@ -148,6 +168,23 @@ internal static unsafe class HostCallbacks
             lua_settop(L, 1);
         }
         return 1;
+    }
+
+    private static readonly Dictionary<Func<KeraLua.Lua, int>, CallbackCell> ModuleCells = new();
+
+    /// <summary>[-0, +1] Pushes a module function whose errors go through the trampoline; one cell per body, for the process.</summary>
+    public static void PushModuleFunction(nint L, Func<KeraLua.Lua, int> body)
+    {
+        CallbackCell? cell;
+        lock (ModuleCells)
+        {
+            if (!ModuleCells.TryGetValue(body, out cell))
+            {
+                cell = Register(new CallbackCell(null!, (state, _) => body(KeraLua.Lua.FromIntPtr(state)), body.Method.Name));
+                ModuleCells[body] = cell;
+            }
+        }
+        PushClosure(L, cell);
     }
 
     internal static int CountLive()

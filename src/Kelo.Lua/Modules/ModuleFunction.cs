@@ -32,6 +32,19 @@ public sealed class LuaRaiseException : Exception
 /// </remarks>
 public static class ModuleFunction
 {
+    /// <summary>
+    /// Pushes <paramref name="body"/> as a Lua function whose errors are raised by the layer's native
+    /// trampoline, with no managed frame on the stack (the safer road; see docs/lua-binding.md). The
+    /// same body delegate (keep it in a static field) shares one entry for the whole process.
+    /// Stack: [-0, +1].
+    /// </summary>
+    public static void Push(KeraLua.Lua state, Func<KeraLua.Lua, int> body)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(body);
+        Interop.HostCallbacks.PushModuleFunction(state.Handle, body);
+    }
+
     /// <summary>Wraps <paramref name="body"/>; keep the returned delegate alive (a static field).</summary>
     public static LuaFunction Wrap(Func<KeraLua.Lua, int> body)
     {

@@ -2,29 +2,42 @@ using System.Text.RegularExpressions;
 
 namespace Kelo.Cli.Tests.LuaRunner;
 
+/// <summary>How a Lua test file is run.</summary>
+public enum LuaTestKind
+{
+    /// <summary>A script run as a whole: exit status 0 is a pass.</summary>
+    Script,
+
+    /// <summary>A file returning a table of named cases; each case runs on its own.</summary>
+    Cases,
+}
+
 /// <summary>
-/// The Lua test files of the built-in modules: the scripts directly inside tests/lua/socket/ and
-/// tests/lua/pb/, run for their exit status. Modules are left out, since on their own they would only
-/// return a value and "pass": a file whose last statement is a top-level <c>return</c> (helpers,
-/// tables of cases run by a driver script), and a file that another file of its folder requires by
-/// its name (<c>require("testing")</c>). Subfolders are not searched.
+/// The Lua test files of the built-in modules, directly inside tests/lua/socket/ and tests/lua/pb/.
+/// A file that another file of its folder requires by name (<c>require("testing")</c>) or names as a
+/// file (<c>dofile(dir .. "check.lua")</c>) is a helper and is not run. A file whose last statement is
+/// a top-level <c>return</c> returns a table of cases; any other file is a script. Subfolders are not
+/// searched.
 /// </summary>
 public static partial class LuaTestFiles
 {
     public static readonly string[] Suites = ["socket", "pb"];
 
-    /// <summary>The repository's tests/lua folder, found upwards from the test binaries.</summary>
-    public static string Root
+    /// <summary>The repository's root folder, found upwards from the test binaries.</summary>
+    public static string RepositoryRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                if (File.Exists(Path.Combine(dir.FullName, "Kelo.sln"))) return Path.Combine(dir.FullName, "tests", "lua");
+                if (File.Exists(Path.Combine(dir.FullName, "Kelo.sln"))) return dir.FullName;
             }
             throw new DirectoryNotFoundException("Kelo.sln not found above " + AppContext.BaseDirectory);
         }
     }
+
+    /// <summary>tests/lua in the repository.</summary>
+    public static string Root => Path.Combine(RepositoryRoot, "tests", "lua");
 
     /// <summary>Paths relative to <see cref="Root"/>, e.g. "socket/tcp.lua", sorted.</summary>
     public static IReadOnlyList<string> Discover()
@@ -39,33 +52,43 @@ public static partial class LuaTestFiles
             .ToArray();
     }
 
-    /// <summary>The test scripts directly inside <paramref name="folder"/>, modules left out.</summary>
+    /// <summary>The test files directly inside <paramref name="folder"/>, helpers left out.</summary>
     public static IEnumerable<string> TestsIn(string folder)
     {
         string[] files = Directory.GetFiles(folder, "*.lua", SearchOption.TopDirectoryOnly);
-        var required = new HashSet<string>(StringComparer.Ordinal);
+        var helpers = new HashSet<string>(StringComparer.Ordinal);
         foreach (string file in files)
         {
-            foreach (Match match in RequiredName().Matches(File.ReadAllText(file))) required.Add(match.Groups[1].Value);
+            string text = File.ReadAllText(file);
+            foreach (Match match in RequiredName().Matches(text)) helpers.Add(match.Groups[1].Value);
+            foreach (Match match in NamedFile().Matches(text))
+            {
+                if (!string.Equals(Path.GetFileNameWithoutExtension(file), match.Groups[1].Value, StringComparison.Ordinal))
+                    helpers.Add(match.Groups[1].Value);
+            }
         }
-        return files.Where(file => !required.Contains(Path.GetFileNameWithoutExtension(file)) && !IsModule(file));
+        return files.Where(file => !helpers.Contains(Path.GetFileNameWithoutExtension(file)));
     }
 
-    /// <summary>True when the last line that is neither blank nor a comment starts with <c>return</c>.</summary>
-    private static bool IsModule(string file)
+    /// <summary><see cref="LuaTestKind.Cases"/> when the last line that is neither blank nor a comment starts with <c>return</c>.</summary>
+    public static LuaTestKind KindOf(string file)
     {
         string? last = File.ReadLines(file)
             .Select(line => line.Trim())
             .LastOrDefault(line => line.Length > 0 && !line.StartsWith("--", StringComparison.Ordinal));
-        return last is not null && ModuleReturn().IsMatch(last);
+        return last is not null && ModuleReturn().IsMatch(last) ? LuaTestKind.Cases : LuaTestKind.Script;
     }
-
-    [GeneratedRegex(@"^return\b")]
-    private static partial Regex ModuleReturn();
 
     /// <summary>The module name in <c>require("name")</c>, <c>require 'name'</c> and the like.</summary>
     [GeneratedRegex("""\brequire\s*\(?\s*["']([^"']+)["']""")]
     private static partial Regex RequiredName();
+
+    /// <summary>The name in a string literal naming a Lua file: <c>"check.lua"</c>.</summary>
+    [GeneratedRegex("""["']([\w.-]+)\.lua["']""")]
+    private static partial Regex NamedFile();
+
+    [GeneratedRegex(@"^return\b")]
+    private static partial Regex ModuleReturn();
 }
 
 /// <summary>A theory over <see cref="LuaTestFiles.Discover"/>, reported as skipped while there is none.</summary>

@@ -1,0 +1,56 @@
+using Kelo.Lua.Interop;
+using static Kelo.Lua.Native.LuaApi;
+
+namespace Kelo.Lua.Binding;
+
+/// <summary>
+/// The <c>__index</c> and <c>__newindex</c> bodies of one type (instances or type table). Both closures
+/// carry the type's member table as upvalue 2: name → method closure, or name → accessor number.
+/// </summary>
+internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? instance, string typeName)
+{
+    /// <summary>__index(target, key). Stack: [-0, +1]. Unknown names give nil; other keys go to the indexer when there is one.</summary>
+    public int Get(nint L, LuaEnv env)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, UpvalueIndex(2));
+        if (t == LUA_TFUNCTION) return 1;
+        if (t == LUA_TNUMBER)
+        {
+            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
+            lua_settop(L, -2);
+            var getter = accessor.Getter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} cannot be read");
+            return getter(L, env);
+        }
+        lua_settop(L, -2);
+        if (instance?.IndexerGet != null && IndexerTakes(env, L, instance.IndexerGet)) return instance.IndexerGet.Thunk(L, env);
+        lua_pushnil(L);
+        return 1;
+    }
+
+    /// <summary>__newindex(target, key, value). Stack: [-0, +0].</summary>
+    public int Set(nint L, LuaEnv env)
+    {
+        lua_pushvalue(L, 2);
+        int t = lua_rawget(L, UpvalueIndex(2));
+        if (t == LUA_TNUMBER)
+        {
+            var accessor = accessors[(int)lua_tointegerx(L, -1, null)];
+            lua_settop(L, -2);
+            var setter = accessor.Setter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} is read-only");
+            return setter(L, env);
+        }
+        lua_settop(L, -2);
+        if (t == LUA_TFUNCTION) throw new LuaBindingException($"method '{LuaStack.CheckString(L, 2)}' of {typeName} cannot be assigned");
+        if (instance?.IndexerSet != null) return instance.IndexerSet.Thunk(L, env);
+        string key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToStringRaw(L, 2)! : LuaStack.TypeName(lua_type(L, 2));
+        throw new LuaBindingException($"{typeName} has no member '{key}'");
+    }
+
+    private static bool IndexerTakes(LuaEnv env, nint L, OverloadSet indexer)
+    {
+        foreach (var o in indexer.Overloads)
+            if (o.Inputs.Length > 0 && Converters.Score(env, L, 2, o.Inputs[0], o.Kinds[0]) > 0) return true;
+        return false;
+    }
+}
