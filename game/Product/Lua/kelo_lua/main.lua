@@ -10,7 +10,7 @@ Client = Client or {}
 
 -- The UI groups of the game, by name, with their depths (a higher group draws above a lower one).
 Client.UIGroups = {
-    Main = { name = "Main", depth = 0 },
+    Main = { name = "Main", depth = 1 },
 }
 
 -- The forms the game opens: the asset the UI manager loads and the group it goes into. The form's
