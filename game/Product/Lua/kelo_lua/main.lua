@@ -16,7 +16,7 @@ Client.UIGroups = {
 -- The forms the game opens: the asset the UI manager loads and the group it goes into. The form's
 -- script is game_lua/UI/<name>/<name>, <name> being the asset's file name.
 Client.Forms = {
-    MainMenu = { asset = "Assets/BundleResources/Prefabs/UI/MainMenuForm.prefab", group = "Main" },
+    MainMenu = { asset = Kelo.AssetUtility.GetPrefabPath("UI/MainMenuForm"), group = "Main" },
 }
 
 Client.MenuMusic = "menu_loop.wav"
