@@ -1,9 +1,13 @@
 using Kelo.Desktop.Boot;
+using Kelo.Engine.Assets;
 using Kelo.Engine.Backends;
 using Kelo.Engine.Platform;
 using Kelo.Engine.Raylib;
+using Kelo.Engine.Rendering;
 using Kelo.Engine.Scene;
 using Kelo.Framework.Components;
+using Kelo.Framework.Localization;
+using Kelo.Framework.Resources;
 using Kelo.Framework.Logging;
 using Kelo.Framework.Loop;
 
@@ -23,10 +27,7 @@ public static class DesktopApp
     internal static int Run(DesktopOptions options, Action<World, int>? afterBoot)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.DataDirectory is not null)
-        {
-            AppInfo.PersistentDataPath = Path.GetFullPath(options.DataDirectory);
-        }
+        AppInfo.PersistentDataPath = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory());
 
         var previousSink = Log.Sink;
         FileLogSink? fileSink = null;
@@ -41,13 +42,39 @@ public static class DesktopApp
             Console.Error.WriteLine($"The log file can not be opened ({exception.Message}); logging to the console only.");
         }
 
+        var previousDirectory = Directory.GetCurrentDirectory();
+        string? gameFolder;
+        try
+        {
+            gameFolder = Boot.BootScene.FindGameFolder(options.GameFolder, Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+        }
+        catch (DirectoryNotFoundException exception)
+        {
+            Log.Error(exception.Message);
+            Log.Sink = previousSink;
+            fileSink?.Dispose();
+            return Program.ExitFailed;
+        }
+
+        if (gameFolder is null)
+        {
+            Log.Warning("No game folder was found above '{0}'; the boot runs without game content (use --game DIR).", Directory.GetCurrentDirectory());
+        }
+        else
+        {
+            // Editor scripts are read from Product/ below the working directory.
+            Directory.SetCurrentDirectory(gameFolder);
+            AppInfo.StreamingAssetsPath = Path.Combine(gameFolder, "StreamingAssets");
+            Log.Info("Game folder '{0}', {1} resource mode.", gameFolder, options.EditorResourceMode ? "editor" : "package");
+        }
+
         try
         {
             ShutdownType kind;
             var run = 0;
             do
             {
-                kind = RunOnce(options, afterBoot, run++);
+                kind = RunOnce(options, gameFolder, afterBoot, run++);
             }
             while (kind == ShutdownType.Restart);
 
@@ -65,20 +92,38 @@ public static class DesktopApp
         }
         finally
         {
+            Directory.SetCurrentDirectory(previousDirectory);
             AppInfo.QuitHandler = null;
             Log.Sink = previousSink;
             fileSink?.Dispose();
         }
     }
 
-    private static ShutdownType RunOnce(DesktopOptions options, Action<World, int>? afterBoot, int run)
+    /// <summary>The per-user data folder: ~/.local/share/Kelo on Linux, the local application data folder elsewhere.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "kelo-user");
+        return Path.Combine(local, "Kelo");
+    }
+
+    private static ShutdownType RunOnce(DesktopOptions options, string? gameFolder, Action<World, int>? afterBoot, int run)
     {
         using var backend = CreateBackend(options);
         var world = new World();
         World.Current = world;
         try
         {
-            BootScene.Build(world, AppInfo.PersistentDataPath);
+            Boot.BootScene.Build(world, new BootOptions
+            {
+                GameFolder = gameFolder,
+                PersistentDataPath = AppInfo.PersistentDataPath,
+                EditorResourceMode = options.EditorResourceMode,
+                ResourceMode = ResourceMode.Package,
+                EditorLanguage = options.Language ?? Language.Unspecified,
+                Renderer = backend.Renderer,
+                AudioDevice = backend.Audio,
+            });
             afterBoot?.Invoke(world, run);
             if (run > 0)
             {
@@ -86,6 +131,12 @@ public static class DesktopApp
             }
 
             var loop = new FrameLoop(world, backend);
+            if (backend.Draws)
+            {
+                var scene = new SceneRenderer(backend.Renderer, FontStack.System) { DefaultFont = GameFont(gameFolder) };
+                loop.DrawScene = (drawn, _) => scene.Draw(drawn);
+            }
+
             // A script or the engine asking the application to quit is the framework's quit.
             AppInfo.QuitHandler = () => loop.Directory.Shutdown(ShutdownType.Quit);
             var maxFrames = options.Frames;
@@ -103,6 +154,27 @@ public static class DesktopApp
         finally
         {
             World.Current = null;
+        }
+    }
+
+    /// <summary>The game's own font (the first TTF or OTF in its Fonts folder); null leaves text to the system fonts.</summary>
+    private static FontFace? GameFont(string? gameFolder)
+    {
+        var fonts = gameFolder is null ? null : Path.Combine(gameFolder, "Assets", "BundleResources", "Fonts");
+        if (fonts is null || !Directory.Exists(fonts)) return null;
+        var file = Directory.EnumerateFiles(fonts)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)
+            .FirstOrDefault();
+        if (file is null) return null;
+        try
+        {
+            return FontFace.Load(file);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning("The game font '{0}' could not be read ({1}); text uses the system fonts.", file, e.Message);
+            return null;
         }
     }
 

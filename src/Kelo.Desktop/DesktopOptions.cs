@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelo.Framework.Localization;
 
 namespace Kelo.Desktop;
 
@@ -6,11 +7,15 @@ namespace Kelo.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Kelo.Desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--help]\n" +
+        "usage: Kelo.Desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--game DIR]\n" +
+        "                    [--resource-mode editor|package] [--language NAME] [--help]\n" +
         "  --headless         run without a window or sound (tests, servers)\n" +
         "  --frames N         stop after N frames (with --screenshot: the frame that is captured)\n" +
         "  --screenshot FILE  write frame N of the window to FILE as a PNG, then quit\n" +
-        "  --data DIR         the persistent data directory (settings, downloads, log)\n" +
+        "  --data DIR         the persistent data directory (settings, downloads, log); default a per-user folder\n" +
+        "  --game DIR         the game folder (Assets/, Product/, StreamingAssets/); default the repository's game/\n" +
+        "  --resource-mode M  editor (assets and plain scripts from the game folder, the default) or package\n" +
+        "  --language NAME    the language of this run (editor resource mode), e.g. English, Korean\n" +
         "  --help             show this text";
 
     /// <summary>Only show the usage.</summary>
@@ -27,6 +32,15 @@ public sealed record DesktopOptions
 
     /// <summary>The persistent data directory, or null for the default.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The game folder, or null to look for the repository's game/ folder.</summary>
+    public string? GameFolder { get; init; }
+
+    /// <summary>Editor resource mode (true, the default) or package mode.</summary>
+    public bool EditorResourceMode { get; init; } = true;
+
+    /// <summary>The language forced for this run, or null for the stored one.</summary>
+    public Language? Language { get; init; }
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -58,6 +72,31 @@ public sealed record DesktopOptions
                     break;
                 case "--data":
                     options = options with { DataDirectory = ValueAfter(args, ref i) };
+                    break;
+                case "--game":
+                    options = options with { GameFolder = ValueAfter(args, ref i) };
+                    break;
+                case "--resource-mode":
+                    var mode = ValueAfter(args, ref i);
+                    options = options with
+                    {
+                        EditorResourceMode = mode switch
+                        {
+                            "editor" => true,
+                            "package" => false,
+                            _ => throw new ArgumentException($"--resource-mode is editor or package, not '{mode}'."),
+                        },
+                    };
+                    break;
+                case "--language":
+                    var name = ValueAfter(args, ref i);
+                    if (!Enum.TryParse(name, ignoreCase: true, out Language language) || !Enum.IsDefined(language)
+                        || language == Kelo.Framework.Localization.Language.Unspecified || int.TryParse(name, out _))
+                    {
+                        throw new ArgumentException($"--language needs a language name such as English or Korean, not '{name}'.");
+                    }
+
+                    options = options with { Language = language };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");

@@ -29,6 +29,69 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly int[] _codepointScratch = new int[256];
     private Material _material;
     private bool _materialLoaded;
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float grayAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), grayAmount), c.a);
+        }
+        """;
+
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            float facing = max(dot(normalize(fragNormal), -lightDirection), 0.0);
+            finalColor = vec4(c.rgb * lightColor * (ambient + (1.0 - ambient) * facing), c.a);
+        }
+        """;
+
+    private SceneLighting? _lighting;
+    private Shader _defaultShader;
+    private Shader _litShader;
+    private bool _litLoaded;
+    private int _lightDirectionLoc;
+    private int _lightColorLoc;
+    private int _ambientLoc;
+    private PixelRect? _clip;
+    private Shader _grayShader;
+    private bool _grayLoaded;
+    private int _grayAmountLoc;
+    private float _gray;
     private int _nextTexture = 1;
     private int _nextMesh = 1;
     private bool _disposed;
@@ -112,6 +175,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void BeginFrame(Color32 clearColor)
     {
+        _clip = null;
         RL.BeginDrawing();
         RL.ClearBackground(ToRaylib(clearColor));
     }
@@ -120,11 +184,52 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         Rlgl.DrawRenderBatchActive();
         if (color is { } c)
+        {
             RL.ClearBackground(ToRaylib(c));
+            return;
+        }
+
+        // Depth only: a clear with colour writes masked off leaves the colour buffer as it is.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     public void SetBlendMode(EngineBlend mode) =>
         Rlgl.SetBlendMode(mode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+    public void SetGrayscale(float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount == _gray)
+            return;
+        if (!_grayLoaded)
+        {
+            _grayShader = RL.LoadShaderFromMemory(null!, GrayFragment);
+            _grayAmountLoc = RL.GetShaderLocation(_grayShader, "grayAmount");
+            _grayLoaded = true;
+        }
+
+        if (_gray > 0)
+            RL.EndShaderMode();
+        _gray = amount;
+        if (amount > 0)
+        {
+            RL.BeginShaderMode(_grayShader);
+            RL.SetShaderValue(_grayShader, _grayAmountLoc, amount, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void SetClip(PixelRect? clip)
+    {
+        if (clip == _clip)
+            return;
+        _clip = clip;
+        if (clip is { } c)
+            RL.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+        else
+            RL.EndScissorMode();
+    }
 
     public void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices) => Draw2D(Quads, texture, vertices);
 
@@ -170,8 +275,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.SetTexture(0);
     }
 
-    public void Begin3D(in CameraView camera)
+    public void Begin3D(in CameraView camera, SceneLighting? lighting)
     {
+        _lighting = lighting;
         var cam = new Camera3D
         {
             Position = camera.Position,
@@ -201,14 +307,37 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!_materialLoaded)
         {
             _material = RL.LoadMaterialDefault();
+            _defaultShader = _material.Shader;
             _materialLoaded = true;
         }
 
+        _material.Shader = _lighting is { } light ? LitShader(light) : _defaultShader;
         MaterialMap* diffuse = &_material.Maps[(int)MaterialMapIndex.Albedo];
         diffuse->Texture = texture.IsNone ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : TextureOf(texture);
         diffuse->Color = ToRaylib(tint);
         // The library's matrices take column vectors; System.Numerics builds row-vector matrices.
         RL.DrawMesh(m, _material, Matrix4x4.Transpose(world));
+    }
+
+    private Shader LitShader(SceneLighting light)
+    {
+        if (!_litLoaded)
+        {
+            _litShader = RL.LoadShaderFromMemory(LitVertex, LitFragment);
+            if (_litShader.Id == 0 || _litShader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the lit mesh shader did not compile");
+            _litShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_litShader, "matNormal");
+            _lightDirectionLoc = RL.GetShaderLocation(_litShader, "lightDirection");
+            _lightColorLoc = RL.GetShaderLocation(_litShader, "lightColor");
+            _ambientLoc = RL.GetShaderLocation(_litShader, "ambient");
+            _litLoaded = true;
+        }
+
+        RL.SetShaderValue(_litShader, _lightDirectionLoc, light.Direction, ShaderUniformDataType.Vec3);
+        var color = new Vector3(light.Color.R / 255f, light.Color.G / 255f, light.Color.B / 255f);
+        RL.SetShaderValue(_litShader, _lightColorLoc, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_litShader, _ambientLoc, light.Ambient, ShaderUniformDataType.Float);
+        return _litShader;
     }
 
     public void DrawWorldQuads(TextureId texture, ReadOnlySpan<Vertex3D> vertices)
@@ -232,6 +361,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void EndFrame()
     {
+        SetClip(null);
+        SetGrayscale(0);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DrawRenderBatchActive();
         FrameCount++;
@@ -266,6 +397,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _disposed = true;
         foreach (RaylibFontAtlas a in _atlases.Values)
             a.Dispose();
+        if (_grayLoaded)
+            RL.UnloadShader(_grayShader);
+        if (_litLoaded)
+            RL.UnloadShader(_litShader);
         foreach (Texture2D t in _textures.Values)
             RL.UnloadTexture(t);
         foreach (Mesh m in _meshes.Values)

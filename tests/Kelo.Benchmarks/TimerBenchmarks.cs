@@ -93,7 +93,7 @@ public class TimerSteadyStateBenchmarks
 {
     private const int Timers = 100_000;
     private const float Frame = 1f / 60f;
-    private static readonly TimerHandler Repeat = sn => 100 + (sn % 100) * 99;
+    private static readonly TimerHandler Repeat = static sn => 100 + (sn % 100) * 99;
 
     private TimerHelper _helper = null!;
     private TimerPriorityQueueScheduler _scheduler = null!;

@@ -46,7 +46,7 @@ internal sealed class TimerPriorityQueueScheduler
                 continue;
             }
 
-            int result = entry.Handler(entry.Sn);
+            int result = entry.Handler(entry.Sn) ?? 0;
             if (entry.Cancelled)
             {
                 continue;

@@ -1,85 +1,67 @@
 using Kelo.Engine.Scene;
-using Kelo.Framework.Components;
-using Kelo.Framework.Debugging;
-using Kelo.Framework.Downloads;
-using Kelo.Framework.Entities;
-using Kelo.Framework.Events;
-using Kelo.Framework.Localization;
-using Kelo.Framework.Networking;
-using Kelo.Framework.ObjectPools;
 using Kelo.Framework.Procedures;
-using Kelo.Framework.Resources;
-using Kelo.Framework.Scenes;
-using Kelo.Framework.Settings;
-using Kelo.Framework.Sound;
-using Kelo.Framework.StateMachines;
-using Kelo.Framework.UI;
-using Kelo.Framework.WebRequests;
+using GameBootScene = Kelo.HostBootScene;
 
 namespace Kelo.Desktop.Boot;
 
 /// <summary>
-/// Builds the boot scene in code: the root object "Kelo" carrying the framework's managers, its child "UI" carrying
-/// the UI manager (the parent of the boot screens), the game's own components and, last, the entry component
-/// <see cref="Game"/>.
+/// The desktop program's side of the boot scene: finding the game folder, and building the host's boot scene
+/// (<see cref="GameBootScene"/>) from the command line's choices.
 /// </summary>
-/// <remarks>
-/// Every component comes to life (and the framework ones register in the world's directory) as it is added, in the
-/// order below. None runs a hook of its own until the first frame: in that frame every component starts, among them
-/// <see cref="Game"/>, which fills the registry; the entrance procedure is entered in the frame after.
-/// </remarks>
 public static class BootScene
 {
     /// <summary>Name of the root object of the boot scene.</summary>
-    public const string RootName = "Kelo";
+    public const string RootName = GameBootScene.RootName;
 
     /// <summary>Name of the UI manager's object under the root.</summary>
-    public const string UIName = "UI";
+    public const string UIName = GameBootScene.UIName;
 
-    /// <summary>Builds the scene in <paramref name="world"/> and returns its root object.</summary>
-    /// <param name="world">The world to build in.</param>
-    /// <param name="persistentDataPath">Where the setting store lives; the engine's persistent data directory when null.</param>
-    /// <param name="entranceProcedure">The procedure entered first, or null for a scene without a start-up chain.</param>
-    /// <param name="procedures">The start-up procedures.</param>
+    /// <summary>The name of the sample game's folder at the top of the repository.</summary>
+    public const string GameFolderName = "game";
+
+    /// <summary>Builds the boot scene with the boot chain of the options.</summary>
+    public static GameObject Build(World world, BootOptions options) => GameBootScene.Build(world, options);
+
+    /// <summary>
+    /// Builds the boot scene without game content: the framework's managers, the game's components and
+    /// <see cref="Game"/>, with <paramref name="procedures"/> entered at <paramref name="entranceProcedure"/> when
+    /// one is given (tests of the scene itself).
+    /// </summary>
     public static GameObject Build(World world, string? persistentDataPath = null, Type? entranceProcedure = null,
         params ProcedureState[] procedures)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var root = new GameObject(RootName, world);
-
-        root.AddComponent<BaseComponent>();
-        root.AddComponent<DebuggerComponent>();
-        root.AddComponent<DownloadComponent>();
-        root.AddComponent<EntityComponent>();
-        root.AddComponent<EventComponent>();
-        root.AddComponent<FsmComponent>();
-        root.AddComponent<LocalizationComponent>();
-        root.AddComponent<NetworkComponent>();
-        root.AddComponent<ObjectPoolComponent>();
-        var procedure = root.AddComponent<ProcedureComponent>();
+        var root = GameBootScene.Build(world, new BootOptions { PersistentDataPath = persistentDataPath, WithProcedures = false });
         if (entranceProcedure is not null)
         {
-            procedure.SetProcedures(entranceProcedure, procedures);
+            root.GetComponent<ProcedureComponent>()!.SetProcedures(entranceProcedure, procedures);
         }
 
-        root.AddComponent<ResourceComponent>();
-        root.AddComponent<SceneComponent>();
-        var setting = root.AddComponent<SettingComponent>();
-        if (persistentDataPath is not null)
-        {
-            setting.StoreDirectory = persistentDataPath;
-        }
-
-        root.AddComponent<SoundComponent>();
-        root.AddComponent<WebRequestComponent>();
-
-        var ui = new GameObject(UIName, world);
-        ui.Transform.SetParent(root.Transform, false);
-        ui.AddComponent<UIComponent>();
-
-        // The game's own components (Lua, timers, effects, game data) are added here as they are written.
-
-        root.AddComponent<Game>();
         return root;
+    }
+
+    /// <summary>
+    /// The game folder: <paramref name="explicitFolder"/> when given (it must exist), else the first "game" folder
+    /// holding Assets/ found walking up from each of <paramref name="startFolders"/> in turn; null when there is none.
+    /// </summary>
+    /// <exception cref="DirectoryNotFoundException">The explicit folder does not exist.</exception>
+    public static string? FindGameFolder(string? explicitFolder, params string[] startFolders)
+    {
+        if (explicitFolder is not null)
+        {
+            var full = Path.GetFullPath(explicitFolder);
+            return Directory.Exists(full) ? full : throw new DirectoryNotFoundException($"The game folder '{full}' does not exist.");
+        }
+
+        foreach (var start in startFolders)
+        {
+            for (var folder = new DirectoryInfo(Path.GetFullPath(start)); folder is not null; folder = folder.Parent)
+            {
+                var candidate = Path.Combine(folder.FullName, GameFolderName);
+                if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
+                if (folder.Name == GameFolderName && Directory.Exists(Path.Combine(folder.FullName, "Assets"))) return folder.FullName;
+            }
+        }
+
+        return null;
     }
 }

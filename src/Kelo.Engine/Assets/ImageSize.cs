@@ -5,6 +5,9 @@ namespace Kelo.Engine.Assets;
 /// <summary>Reads the pixel size of an image file from its header, without decoding it.</summary>
 public static class ImageSize
 {
+    // Not a u8 literal: in UTF-8 "\x89" would be two bytes.
+    private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
     /// <summary>Width and height of a PNG, JPEG, BMP or TGA file; <see cref="InvalidDataException"/> otherwise.</summary>
     public static (int Width, int Height) Read(string path)
     {
@@ -16,7 +19,7 @@ public static class ImageSize
 
     public static (int Width, int Height) Read(ReadOnlySpan<byte> s, string name)
     {
-        if (s.Length >= 24 && s[..8].SequenceEqual("\x89PNG\r\n\x1a\n"u8))
+        if (s.Length >= 24 && s[..8].SequenceEqual(PngSignature))
             return ((int)BinaryPrimitives.ReadUInt32BigEndian(s[16..]), (int)BinaryPrimitives.ReadUInt32BigEndian(s[20..]));
         if (s.Length >= 26 && s[0] == 'B' && s[1] == 'M')
             return (BinaryPrimitives.ReadInt32LittleEndian(s[18..]), Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(s[22..])));

@@ -72,6 +72,8 @@ public sealed class HeadlessRenderer : IRenderer
         _inFrame = true;
         _frame.Clear();
         BlendMode = BlendMode.Alpha;
+        Clip = null;
+        Grayscale = 0;
         Record(new RecordedDraw(RecordedDrawKind.Clear, default, 0, default, default, clearColor));
     }
 
@@ -83,6 +85,31 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     public void SetBlendMode(BlendMode mode) => BlendMode = mode;
+
+    /// <summary>The clip set last (null: none).</summary>
+    public PixelRect? Clip { get; private set; }
+
+    /// <summary>The grey amount set last.</summary>
+    public float Grayscale { get; private set; }
+
+    public void SetGrayscale(float amount)
+    {
+        CheckFrame();
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount == Grayscale)
+            return;
+        Grayscale = amount;
+        Record(new RecordedDraw(RecordedDrawKind.Grayscale, default, 0, default, default, default, null, amount));
+    }
+
+    public void SetClip(PixelRect? clip)
+    {
+        CheckFrame();
+        if (clip == Clip)
+            return;
+        Clip = clip;
+        Record(new RecordedDraw(RecordedDrawKind.Clip, default, 0, default, default, default, clip?.ToString()));
+    }
 
     public void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices) =>
         Record2D(RecordedDrawKind.Quads, texture, vertices, 4);
@@ -102,8 +129,12 @@ public sealed class HeadlessRenderer : IRenderer
             color, text.ToString(), pixelSize));
     }
 
-    public void Begin3D(in CameraView camera)
+    /// <summary>The lighting of the last 3D pass.</summary>
+    public SceneLighting? Lighting { get; private set; }
+
+    public void Begin3D(in CameraView camera, SceneLighting? lighting)
     {
+        Lighting = lighting;
         CheckFrame();
         if (_in3D)
             throw new InvalidOperationException("Begin3D called twice without End3D");

@@ -32,6 +32,12 @@ public interface IRenderer : IDisposable
 
     void SetBlendMode(BlendMode mode);
 
+    /// <summary>Desaturates the 2D drawing that follows by <paramref name="amount"/> (0 full colour, 1 grey).</summary>
+    void SetGrayscale(float amount);
+
+    /// <summary>Limits 2D drawing to <paramref name="clip"/> (window pixels), or lifts the limit with null.</summary>
+    void SetClip(PixelRect? clip);
+
     /// <summary>Quads, four vertices each: top-left, bottom-left, bottom-right, top-right.</summary>
     void DrawQuads(TextureId texture, ReadOnlySpan<Vertex2D> vertices);
 
@@ -41,8 +47,11 @@ public interface IRenderer : IDisposable
     /// <summary>Glyphs of one font at one pixel size, placed by the engine's text layout.</summary>
     void DrawGlyphs(FontFace font, float pixelSize, ReadOnlySpan<GlyphPlacement> glyphs, Color32 color);
 
-    /// <summary>Starts drawing the world from <paramref name="camera"/> into the whole window, with depth test.</summary>
-    void Begin3D(in CameraView camera);
+    /// <summary>
+    /// Starts drawing the world from <paramref name="camera"/> into the whole window, with depth test; meshes
+    /// of the pass are shaded by <paramref name="lighting"/>, or drawn unlit when it is null.
+    /// </summary>
+    void Begin3D(in CameraView camera, SceneLighting? lighting);
 
     /// <summary>Draws a mesh with a world matrix (row-vector convention, as System.Numerics builds it).</summary>
     void DrawMesh(MeshId mesh, in System.Numerics.Matrix4x4 world, TextureId texture, Color32 tint);

@@ -60,11 +60,23 @@ public sealed class Prefab
     {
         ArgumentNullException.ThrowIfNull(world);
         var pending = new List<(Component Target, PrefabMemberValue Value)>();
-        GameObject root = Build(Root, world, null, pending);
-        foreach ((Component target, PrefabMemberValue value) in pending)
-            SetMember(target, value, ResolveReferences(root, value));
-        if (parent is not null)
-            root.Transform.SetParent(parent, false);
+        GameObject? root = null;
+        try
+        {
+            root = Build(Root, world, null, pending);
+            foreach ((Component target, PrefabMemberValue value) in pending)
+                SetMember(target, value, ResolveReferences(root, value));
+            if (parent is not null)
+                root.Transform.SetParent(parent, false);
+        }
+        catch
+        {
+            // A tree that could not be finished never awoke (its root is inactive); it goes at the end of the frame.
+            if (root is not null)
+                EngineObject.Destroy(root);
+            throw;
+        }
+
         root.SetActive(Root.Active);
         return root;
     }
@@ -152,13 +164,21 @@ public sealed class Prefab
             : throw new PrefabException($"prefab '{Name}': '{r.Path}' has no component '{r.ComponentName}' that fits a {r.TargetType.Name}");
     }
 
-    private static void SetMember(Component target, PrefabMemberValue v, object? value)
+    private void SetMember(Component target, PrefabMemberValue v, object? value)
     {
-        if (v.Member is PropertyInfo p)
-            p.SetValue(target, value);
-        else
-            ((FieldInfo)v.Member).SetValue(target, value);
+        try
+        {
+            if (v.Member is PropertyInfo p)
+                p.SetValue(target, value);
+            else
+                ((FieldInfo)v.Member).SetValue(target, value);
+        }
+        catch (TargetInvocationException e)
+        {
+            throw new PrefabException($"prefab '{Name}': setting {target.GetType().Name}.{v.Member.Name} on '{target.GameObject.Name}' failed: {e.InnerException?.Message}", e.InnerException ?? e);
+        }
     }
+
 
     public override string ToString() => Name;
 }

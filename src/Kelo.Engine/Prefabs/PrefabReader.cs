@@ -111,8 +111,9 @@ internal sealed class PrefabReader(string prefabName, IPrefabAssetResolver? reso
 
             return new PrefabMemberValue(member, memberType, Convert(v.Value, memberType), null, false);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException or KeyNotFoundException)
+        catch (Exception e) when (e is not PrefabException and not OutOfMemoryException)
         {
+            // Bad values and assets the resolver could not give are reported with the object and the member.
             throw Fail(path, $"{where}: {e.Message}", e);
         }
     }

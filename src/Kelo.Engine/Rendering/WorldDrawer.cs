@@ -42,7 +42,14 @@ internal sealed class WorldDrawer
 
         _transparent.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Index.CompareTo(b.Index));
-        _renderer.Begin3D(camera.View);
+        SceneLighting? lighting = null;
+        if (Light.MainOf(world) is { } light)
+        {
+            Color c = light.Color * light.Intensity;
+            lighting = new SceneLighting(Vector3.Normalize(Camera.Mirror(light.Transform.Forward)), SceneRenderer.ToColor32(c.WithAlpha(1)), light.Ambient);
+        }
+
+        _renderer.Begin3D(camera.View, lighting);
         foreach (Renderer r in _opaque)
             r.Draw(this, camera);
         foreach (var t in _transparent)

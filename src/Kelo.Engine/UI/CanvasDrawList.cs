@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelo.Engine.Platform;
 using Kelo.Engine.Rendering;
 using Kelo.Engine.Scene;
 
@@ -10,7 +11,8 @@ namespace Kelo.Engine.UI;
 /// sorting order (lowest first; ties in the order the canvases were enabled); within a canvas, the
 /// hierarchy depth-first (parents before children, earlier siblings first). A nested canvas that
 /// overrides sorting is its own entry in that order; one that does not draws inline with its parent.
-/// Ray casts walk the same list backwards, so what is drawn on top is hit first.
+/// Ray casts walk the same list backwards, so what is drawn on top is hit first. A <see cref="RectMask2D"/>
+/// clips its subtree (drawing and hits) to its rectangle.
 /// Rebuilt by <see cref="Build"/> once per use; the lists are reused.
 /// </summary>
 public sealed class CanvasDrawList
@@ -20,8 +22,8 @@ public sealed class CanvasDrawList
     private readonly List<Canvas> _registered = [];
     private readonly List<(int Group, int Order, int Index, Canvas Canvas)> _keyed = [];
 
-    /// <summary>One graphic to draw.</summary>
-    public readonly record struct Entry(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool Interactable, Canvas Unit, Camera? Camera);
+    /// <summary>One graphic to draw; <c>Clip</c> is the window rectangle the masks above it clip it to, or null.</summary>
+    public readonly record struct Entry(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool Interactable, Canvas Unit, Camera? Camera, PixelRect? Clip);
 
     public IReadOnlyList<Entry> Entries => _entries;
 
@@ -54,7 +56,8 @@ public sealed class CanvasDrawList
         {
             _units.Add(k.Canvas);
             (float alpha, bool blocks, bool interactable) = GroupsAbove(k.Canvas.Transform);
-            Walk(k.Canvas.Transform, k.Canvas, k.Canvas.EventCamera, alpha, blocks, interactable);
+            Camera? camera = k.Canvas.EventCamera;
+            Walk(k.Canvas.Transform, k.Canvas, camera, alpha, blocks, interactable, MasksAbove(k.Canvas.Transform, camera));
         }
     }
 
@@ -69,7 +72,9 @@ public sealed class CanvasDrawList
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             Entry e = _entries[i];
-            if (e.Graphic.RaycastTarget && e.BlocksRaycasts && e.Graphic.Raycast(screenPoint, e.Camera))
+            if (e.Graphic.RaycastTarget && e.BlocksRaycasts
+                && (e.Clip is not { } clip || clip.Contains(screenPoint.X, ScreenInfo.Height - screenPoint.Y))
+                && e.Graphic.Raycast(screenPoint, e.Camera))
                 return e;
         }
 
@@ -80,6 +85,7 @@ public sealed class CanvasDrawList
     public void Draw(UIDrawContext context, int screenWidth, int screenHeight)
     {
         Canvas? current = null;
+        PixelRect? clip = null;
         foreach (Entry e in _entries)
         {
             if (e.Unit != current)
@@ -88,9 +94,52 @@ public sealed class CanvasDrawList
                 context.Begin(screenWidth, screenHeight, e.Camera);
             }
 
-            if (e.Alpha > 0)
-                e.Graphic.Draw(context, e.Alpha);
+            if (e.Alpha <= 0 || e.Clip is { Width: 0 } or { Height: 0 })
+                continue;
+            if (e.Clip != clip)
+            {
+                clip = e.Clip;
+                context.Renderer.SetClip(clip);
+            }
+
+            e.Graphic.Draw(context, e.Alpha);
         }
+
+        if (clip is not null)
+            context.Renderer.SetClip(null);
+    }
+
+    private static PixelRect? MasksAbove(Transform unitRoot, Camera? camera)
+    {
+        PixelRect? clip = null;
+        for (Transform? t = unitRoot.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask2D>() is { Enabled: true } && t is RectTransform rt)
+                clip = Narrow(clip, rt, camera);
+        }
+
+        return clip;
+    }
+
+    /// <summary>The mask's rectangle as the window shows it (bounds of its four corners), cut to <paramref name="clip"/>.</summary>
+    private static PixelRect? Narrow(PixelRect? clip, RectTransform mask, Camera? camera)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        mask.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int height = ScreenInfo.Height;
+        foreach (Vector3 c in corners)
+        {
+            Vector2 s = RectTransformUtility.WorldToScreenPoint(camera, c);
+            x0 = MathF.Min(x0, s.X);
+            x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, height - s.Y);
+            y1 = MathF.Max(y1, height - s.Y);
+        }
+
+        int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
+        var rect = new PixelRect(left, top, Math.Max(0, (int)MathF.Ceiling(x1) - left), Math.Max(0, (int)MathF.Ceiling(y1) - top));
+        return clip is { } outer ? outer.Intersect(rect) : rect;
     }
 
     private static (float Alpha, bool Blocks, bool Interactable) GroupsAbove(Transform unitRoot)
@@ -114,7 +163,7 @@ public sealed class CanvasDrawList
         return (alpha, blocks, interactable);
     }
 
-    private void Walk(Transform t, Canvas unit, Camera? camera, float alpha, bool blocks, bool interactable)
+    private void Walk(Transform t, Canvas unit, Camera? camera, float alpha, bool blocks, bool interactable, PixelRect? clip)
     {
         GameObject obj = t.GameObject;
         if (!obj.ActiveInHierarchy)
@@ -136,11 +185,17 @@ public sealed class CanvasDrawList
 
         for (int i = 0; i < count; i++)
         {
+            if (obj.GetComponentAt(i) is RectMask2D { Enabled: true } && t is RectTransform maskRect)
+                clip = Narrow(clip, maskRect, camera);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
             if (obj.GetComponentAt(i) is Graphic { Enabled: true } graphic)
-                _entries.Add(new Entry(graphic, alpha, blocks, interactable, unit, camera));
+                _entries.Add(new Entry(graphic, alpha, blocks, interactable, unit, camera, clip));
         }
 
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i), unit, camera, alpha, blocks, interactable);
+            Walk(t.GetChild(i), unit, camera, alpha, blocks, interactable, clip);
     }
 }

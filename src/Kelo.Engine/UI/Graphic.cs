@@ -9,10 +9,14 @@ namespace Kelo.Engine.UI;
 /// Something drawn on a canvas: it has a colour, a material and a rectangle (its rect transform), and,
 /// with <see cref="RaycastTarget"/> on, it can be hit by the pointer. Graphics draw in hierarchy order
 /// within their canvas (later siblings on top). A subclass draws by building its local-space mesh in
-/// <see cref="OnPopulateMesh"/>, or by overriding <see cref="Draw"/>.
+/// <see cref="OnPopulateMesh"/> (which <see cref="IMeshModifier"/> components on its object may change), or by
+/// overriding <see cref="Draw"/>.
 /// </summary>
 public abstract class Graphic : Component
 {
+    /// <summary>The material float that draws a graphic in grey: 0 in colour, 1 fully grey.</summary>
+    public const string GrayProperty = "_GrayEnable";
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
@@ -74,8 +78,19 @@ public abstract class Graphic : Component
     {
         context.Mesh.Clear();
         OnPopulateMesh(context.Mesh, alpha);
+        for (int i = 0; i < GameObject.ComponentCount; i++)
+        {
+            if (GameObject.GetComponentAt(i) is IMeshModifier modifier and Component { Enabled: true })
+                modifier.ModifyMesh(this, context.Mesh);
+        }
+
         Matrix4x4 m = Transform.LocalToWorldMatrix;
+        float gray = Material is { } mat && mat.HasProperty(GrayProperty) ? Math.Clamp(mat.GetFloat(GrayProperty), 0f, 1f) : 0f;
+        if (gray > 0)
+            context.Renderer.SetGrayscale(gray);
         context.DrawMesh(MainTexture?.Id ?? TextureId.None, m);
+        if (gray > 0)
+            context.Renderer.SetGrayscale(0);
     }
 
     protected internal override void Awake() => GameObject.AddComponent<RectTransform>();

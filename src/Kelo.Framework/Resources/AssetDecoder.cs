@@ -34,12 +34,17 @@ internal static class AssetDecoder
                     return new TextAsset(name, bytes);
             }
         }
-        catch (AssetLoadException dependency) when (ext == ".prefab")
+        catch (PrefabException e) when (e.InnerException is AssetLoadException)
         {
-            throw new AssetLoadException(LoadResourceStatus.DependencyAsset, $"prefab '{assetName}' refers to an asset that can not be loaded: {dependency.Message}", dependency);
+            throw new AssetLoadException(LoadResourceStatus.DependencyAsset, e.Message, e);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or ArgumentException or PrefabException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (AssetLoadException)
         {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever a damaged file makes a decoder throw is this asset's failure, never the frame's.
             throw new AssetLoadException(LoadResourceStatus.AssetError, $"asset '{assetName}' can not be read: {e.Message}", e);
         }
     }

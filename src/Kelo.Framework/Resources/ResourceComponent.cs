@@ -156,6 +156,7 @@ public sealed class ResourceComponent : FrameworkComponent
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         ArgumentNullException.ThrowIfNull(callbacks);
+        World.AssertMainThread();
         _waiting.Add(new LoadRequest(assetName, assetType, priority, _sequence++, callbacks, userData, TimeProvider.GetTimestamp()));
     }
 

@@ -141,7 +141,7 @@ public sealed class SoundComponent : FrameworkComponent
             AudioDevice?.Update(realElapseSeconds);
         foreach (SoundGroup g in _groupOrder)
         {
-            foreach (SoundAgent a in g.Agents)
+            foreach (SoundAgent a in g.AgentArray)
                 a.Update(realElapseSeconds);
         }
     }
@@ -155,6 +155,7 @@ public sealed class SoundComponent : FrameworkComponent
     private int Play(string assetName, string groupName, int priority, PlaySoundParams? p, GameObject? binding, Vector3 position, object? userData)
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
+        World.AssertMainThread();
         int serialId = ++_serial;
         SoundSettings settings = (p ?? new PlaySoundParams()).Copy();
         if (p is { Referenced: true })

@@ -44,6 +44,8 @@ public sealed class SoundGroup
 
     public IReadOnlyList<SoundAgent> Agents => _agents;
 
+    internal SoundAgent[] AgentArray => _agents;
+
     internal SoundAgent? Find(int serialId) => Array.Find(_agents, a => a.SerialId == serialId && !a.IsFree);
 
     /// <summary>A free agent, else the one of lowest priority below <paramref name="priority"/>, else null.</summary>

@@ -93,6 +93,7 @@ public sealed class UIComponent : FrameworkComponent
     public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority = 0, bool pauseCoveredUIForm = false, object? userData = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
+        World.AssertMainThread();
         UIGroup group = GetUIGroup(uiGroupName) ?? throw new ArgumentException($"UI group '{uiGroupName}' does not exist.", nameof(uiGroupName));
         int serialId = ++_serial;
         int pooled = _pool.FindIndex(p => p.AssetName == uiFormAssetName);
@@ -137,6 +138,7 @@ public sealed class UIComponent : FrameworkComponent
     /// <summary>Closes the form of <paramref name="serialId"/>; a form still loading is dropped when its asset arrives. An unknown id is a warning.</summary>
     public void CloseUIForm(int serialId, object? userData = null)
     {
+        World.AssertMainThread();
         if (_loading.ContainsKey(serialId))
         {
             _closedWhileLoading.Add(serialId);
@@ -325,7 +327,7 @@ public sealed class UIComponent : FrameworkComponent
         {
             instance = prefab.Instantiate(World, request.Group.Helper.Transform);
         }
-        catch (Exception e) when (e is PrefabException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(request, assetName, $"form '{assetName}' could not be built: {e.Message}");
             return;

@@ -9,6 +9,10 @@ using Kelo.Framework.Resources;
 using Kelo.Framework.Settings;
 using Kelo.Framework.Sound;
 using Kelo.Framework.UI;
+using Kelo.Framework.StateMachines;
+using Kelo.Engine.UI;
+using Kelo.Engine.Assets;
+using Kelo.Engine.Rendering;
 using Kelo.Lua;
 using Kelo.Lua.Binding;
 using Kelo.Lua.Modules;
@@ -63,5 +67,9 @@ public static class GameLuaEnvironment
         typeof(FrameworkComponent), typeof(BaseComponent), typeof(EventComponent), typeof(GameEventArgs),
         typeof(LocalizationComponent), typeof(Language), typeof(SettingComponent), typeof(ProcedureComponent),
         typeof(ResourceComponent), typeof(SoundComponent), typeof(UIComponent),
+        // Boot, UI forms and their widgets.
+        typeof(ProcedureState), typeof(Fsm<ProcedureManager>), typeof(UIFormLogic), typeof(UIForm), typeof(UIGroup),
+        typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(Text), typeof(Button), typeof(Slider),
+        typeof(Sprite), typeof(SpriteAtlas), typeof(Font), typeof(Camera), typeof(LoadResourceStatus),
     };
 }

@@ -1,4 +1,5 @@
 using Kelo.Framework.Components;
+using Kelo.Lua.Binding;
 
 namespace Kelo;
 
@@ -10,9 +11,11 @@ namespace Kelo;
 /// <remarks>
 /// Order: on awake (after the framework registration) both helpers are created with a 20 ms tick and
 /// initialised; every engine update ticks the scaled helper with the frame's scaled delta, then the
-/// unscaled helper with the frame's unscaled delta. The two helpers number their timers independently,
+/// unscaled helper with the frame's unscaled delta; on destroy both are released (their timers dropped,
+/// no handler runs). The two helpers number their timers independently,
 /// so an id must be cancelled on the helper that gave it.
 /// </remarks>
+[LuaExport]
 public sealed class TimerComponent : FrameworkComponent
 {
     /// <summary>The wheel on game time.</summary>
@@ -53,6 +56,13 @@ public sealed class TimerComponent : FrameworkComponent
     {
         mHelper = NewHelper();
         mUnscaledTimeHelper = NewHelper();
+    }
+
+    /// <summary>Releases both helpers, so no script handler is held past the component's life.</summary>
+    protected override void OnDestroying()
+    {
+        mHelper.release();
+        mUnscaledTimeHelper.release();
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kelo.Lua.Binding;
 
 namespace Kelo;
 
@@ -25,10 +26,12 @@ namespace Kelo;
 /// Main thread only. Handlers may add and cancel timers, their own included, and may even re-initialise
 /// or release the helper; a timer added from a handler never runs in the same tick. A handler's
 /// exception is not caught: it ends the tick, the failing timer stays counted until cancelled, and the
-/// timers still due run in the next tick. A steady-state tick allocates nothing: timer records are
-/// pooled and the lists are intrusive.
+/// timers still due run in the next tick. A steady-state tick allocates nothing: records live in place
+/// in pages that are reused, slots are arrays that keep their capacity, and a cancelled timer's slot
+/// entry is skipped when reached (and swept once cancelled entries outnumber the live timers).
 /// </para>
 /// </remarks>
+[LuaExport]
 public sealed partial class TimerHelper
 {
     /// <summary>Tick length of the game's helpers, in milliseconds.</summary>
@@ -56,6 +59,7 @@ public sealed partial class TimerHelper
 
     /// <summary>Creates a helper; call <see cref="init"/> before using it.</summary>
     /// <param name="jiffiesMsec">Tick length in milliseconds (the game uses 20).</param>
+    [LuaHidden]
     public TimerHelper(int jiffiesMsec = DefaultJiffiesMsec)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(jiffiesMsec, 1);
@@ -63,27 +67,34 @@ public sealed partial class TimerHelper
     }
 
     /// <summary>The last serial number given out; the first timer gets 1. Never reset.</summary>
+    [LuaHidden]
     public int nextSn { get; private set; }
 
     /// <summary>Tick length in milliseconds.</summary>
+    [LuaHidden]
     public int jiffies_msec { get; }
 
     /// <summary>Tick length in seconds, the 32-bit float product <c>jiffies_msec × 0.001</c>.</summary>
+    [LuaHidden]
     public float jiffies_sec { get; private set; }
 
     /// <summary>Seconds received but not yet turned into ticks.</summary>
+    [LuaHidden]
     public float pileSecs { get; private set; }
 
     /// <summary>Seconds received since creation: the helper's clock.</summary>
+    [LuaHidden]
     public float nowTime { get; private set; }
 
     /// <summary>The clock in milliseconds: <see cref="nowTime"/> × 1000 in float, truncated toward zero.</summary>
+    [LuaHidden]
     public int Now => (int)(float)(nowTime * 1000f);
 
     /// <summary>Number of live timers.</summary>
     public int Count => _mapSnTimer.Count;
 
     /// <summary>Whether <see cref="init"/> has run since creation or the last <see cref="release"/>.</summary>
+    [LuaHidden]
     public bool IsInitialised => _wheels is not null;
 
     /// <summary>The four levels, finest first; none when not initialised.</summary>
@@ -291,7 +302,7 @@ public sealed partial class TimerHelper
             }
 
             int version = _mapSnTimer.Version;
-            int result = due.Handler!(sn);
+            int result = due.Handler!(sn) ?? 0;
             if (generation != _generation)
             {
                 return; // the handler re-initialised or released this helper: its timers are gone

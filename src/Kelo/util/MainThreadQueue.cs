@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace Kelo;
 
 /// <summary>
-/// Work handed from other threads to the main thread. Any thread may <see cref="Post"/>; the frame loop
-/// calls <see cref="RunPending"/> once per frame, on the main thread, in the component phase.
+/// Work handed from other threads to the main thread when no world's frame is there to take it (tools,
+/// tests, a loop of one's own). Any thread may <see cref="Post"/>; the loop's owner calls
+/// <see cref="RunPending"/> once per round on its main thread. Inside the game, completions go through the
+/// world's own posted work instead (see <see cref="ToolsServices.CaptureMainThreadPoster"/>).
 /// </summary>
 /// <remarks>
 /// <see cref="RunPending"/> runs only what was queued before it started, so work that posts more work

@@ -1,3 +1,5 @@
+using Kelo.Lua.Binding;
+
 namespace Kelo;
 
 /// <summary>
@@ -12,6 +14,7 @@ namespace Kelo;
 /// random draws, the clock, the log and the main-thread hand-over come from <see cref="ToolsServices"/>.
 /// Scripts call them on the main thread.
 /// </remarks>
+[LuaExport]
 public static partial class Tools
 {
 }

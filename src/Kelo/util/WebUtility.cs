@@ -1,4 +1,5 @@
 using System.Text;
+using Kelo.Lua.Binding;
 
 namespace Kelo;
 
@@ -6,6 +7,7 @@ namespace Kelo;
 /// Percent-encoding after RFC 3986, as the version request and the scripts use it. Not the form
 /// encoding: a space is "%20" and "+" is an ordinary character.
 /// </summary>
+[LuaExport]
 public static class WebUtility
 {
     private const string HexDigits = "0123456789ABCDEF";

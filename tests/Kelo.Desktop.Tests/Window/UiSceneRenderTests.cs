@@ -91,4 +91,43 @@ public sealed class UiSceneRenderTests
         PixelAssert.Near(png, 475, 355, 0, 0, 0);      // the 10-pixel margin stays
         PixelAssert.Near(png, 15, 15, 255, 128, 0);
     }
+
+    [WindowFact]
+    public void MaskShowsOnlyWhatLiesInsideIt()
+    {
+        using var scene = new WindowScene(320, 240);
+        var canvas = scene.Canvas("c", 0);
+        var mask = scene.Widget<RectMask2D>("viewport", canvas.Transform, 50, 50, 100, 80);
+        scene.Image("content", mask.Transform, -40, -40, 300, 300, new Color(1, 1, 0));
+        scene.Image("after", canvas.Transform, 200, 20, 40, 40, Color.Blue); // drawn after the mask, not clipped
+
+        var png = scene.Screenshot(frames: 2);
+
+        PixelAssert.Near(png, 100, 90, 255, 255, 0);
+        PixelAssert.Near(png, 52, 128, 255, 255, 0);
+        PixelAssert.Near(png, 47, 90, 0, 0, 0);
+        PixelAssert.Near(png, 100, 133, 0, 0, 0);
+        PixelAssert.Near(png, 180, 180, 0, 0, 0);
+        PixelAssert.Near(png, 220, 40, 0, 0, 255);
+    }
+
+    [WindowFact]
+    public void GreyMaterialPropertyDrawsAnImageInGrey()
+    {
+        using var scene = new WindowScene(200, 100);
+        var canvas = scene.Canvas("c", 0);
+        var grey = new Material("ui/default");
+        grey.SetFloat(Graphic.GrayProperty, 1);
+        var half = new Material(grey);
+        half.SetFloat(Graphic.GrayProperty, 0.5f);
+        scene.Image("grey", canvas.Transform, 0, 0, 60, 100, Color.Red).Material = grey;
+        scene.Image("half", canvas.Transform, 70, 0, 60, 100, Color.Red).Material = half;
+        scene.Image("colour", canvas.Transform, 140, 0, 60, 100, Color.Red);
+
+        var png = scene.Screenshot(frames: 2);
+
+        PixelAssert.Near(png, 30, 50, 76, 76, 76, tolerance: 3);     // 0.299 of red's 255
+        PixelAssert.Near(png, 100, 50, 166, 38, 38, tolerance: 4);   // half way between red and that grey
+        PixelAssert.Near(png, 170, 50, 255, 0, 0, tolerance: 3);
+    }
 }

@@ -81,7 +81,7 @@ internal sealed class WindowScene : IDisposable
         string file = Path.Combine(Path.GetTempPath(), $"kelo-window-{Guid.NewGuid():N}.png");
         var run = new ScreenshotRun(file, frames);
         run.Attach(Raylib, Backend.Window);
-        for (int i = 0; i < frames + 5 && !CloseRequested; i++)
+        for (int i = 0; i < frames + 5 && !run.IsDone; i++)
             Frame();
         Assert.True(run.IsDone, "the screenshot frame was never drawn");
         try

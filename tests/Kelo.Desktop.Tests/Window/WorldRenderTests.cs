@@ -67,6 +67,64 @@ public sealed class WorldRenderTests
         Assert.True(Vector3.Distance(back, cube.Transform.Position) < 1e-3f);
     }
 
+    [WindowFact]
+    public void CameraClearingDepthOnlyDrawsOverTheEarlierCamera()
+    {
+        using var scene = new WindowScene(320, 240);
+        Camera Make(string name, float depth, int layer, CameraClearFlags flags)
+        {
+            var cam = new GameObject(name, scene.World).AddComponent<Camera>();
+            cam.Depth = depth;
+            cam.CullingMask = 1 << layer;
+            cam.ClearFlags = flags;
+            cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            return cam;
+        }
+
+        Camera first = Make("first", 0, 0, CameraClearFlags.SolidColor);
+        Make("second", 1, 1, CameraClearFlags.Depth);
+        var near = Shape(scene, PrimitiveType.Cube, Vector3.Zero, Color.Red);
+        near.Transform.LocalScale = new Vector3(4, 4, 1);
+        var far = Shape(scene, PrimitiveType.Sphere, new Vector3(0, 0, 5), Color.Green);
+        far.GameObject.Layer = 1;
+
+        var png = scene.Screenshot(frames: 2);
+
+        PixelAssert.Near(png, 160, 120, 0, 255, 0);   // behind the red cube, yet drawn over it: depth was cleared
+        Vector3 edge = first.WorldToScreenPoint(new Vector3(1.8f, 0, -0.5f));
+        PixelAssert.Near(png, (int)edge.X, (int)edge.Y, 255, 0, 0); // the colour was kept
+    }
+
+    [WindowFact]
+    public void DirectionalLightShadesTheFacesTurnedToIt()
+    {
+        using var scene = new WindowScene(320, 240);
+        var camera = new GameObject("cam", scene.World).AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -6);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        var sun = new GameObject("sun", scene.World).AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.FromEuler(0, 90, 0); // shining along +X: the sphere's -X side faces it
+        sun.Ambient = 0.2f;
+        var ball = Shape(scene, PrimitiveType.Sphere, Vector3.Zero, Color.White);
+        ball.Transform.LocalScale = new Vector3(3, 3, 3);
+
+        var png = scene.Screenshot(frames: 2);
+
+        Vector3 left = camera.WorldToScreenPoint(new Vector3(-1.3f, 0, -0.6f));
+        Vector3 right = camera.WorldToScreenPoint(new Vector3(1.3f, 0, -0.6f));
+        var lit = PixelAssert.At(png, (int)left.X, (int)left.Y);
+        var dark = PixelAssert.At(png, (int)right.X, (int)right.Y);
+        Assert.True(lit.R > 200, $"the side facing the light is {lit}");
+        PixelAssert.Near(png, (int)right.X, (int)right.Y, 51, 51, 51, tolerance: 6); // ambient only
+        Assert.True(dark.R < lit.R);
+
+        sun.Enabled = false; // no light: unlit, full colour everywhere
+        var unlit = scene.Screenshot(frames: scene.Raylib.FrameCount + 1);
+        PixelAssert.Near(unlit, (int)right.X, (int)right.Y, 255, 255, 255, tolerance: 3);
+    }
+
     private static void Check(Kelo.Engine.Raylib.PngPixels png, Camera camera, Vector3 world, byte r, byte g, byte b)
     {
         Vector3 s = camera.WorldToScreenPoint(world);

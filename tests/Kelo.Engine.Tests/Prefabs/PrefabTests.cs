@@ -107,6 +107,7 @@ public class PrefabTests
         { """{ "name": "F", "layer": 40 }""", "layer 40 is outside 0..31" },
         { """{ "name": "F", "colour": 1 }""", "unknown key \"colour\"" },
         { """{ "name": "F" """, "not valid JSON" },
+        { """{ "name": "F", "components": [ { "type": "Image", "values": { "Sprite": "Assets/x.png" } } ] }""", "without an asset resolver" },
     };
 
     [Theory]
@@ -122,8 +123,11 @@ public class PrefabTests
     public void AReferenceToAnObjectTheTreeLacksFailsWhenBuilt()
     {
         Prefab prefab = Prefab.Parse("""{ "name": "F", "components": [ { "type": "PrefabProbe", "values": { "Title": { "ref": "Missing/Title" } } } ] }""", "F");
-        var e = Assert.Throws<PrefabException>(() => prefab.Instantiate(new TestWorld().World));
+        var test = new TestWorld();
+        var e = Assert.Throws<PrefabException>(() => prefab.Instantiate(test.World));
         Assert.Contains("'Missing/Title' names no object", e.Message, StringComparison.Ordinal);
+        test.Step();
+        Assert.Equal(0, test.World.RootCount); // the unfinished tree does not stay behind
     }
 
     [Fact]

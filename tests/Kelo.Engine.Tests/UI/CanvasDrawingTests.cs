@@ -105,4 +105,40 @@ public sealed class CanvasDrawingTests
         Assert.Equal(200 - 50, quad.Max.Y, 2);
         Assert.Equal(7, Vector3.Distance(canvas.Transform.Position, cam.Transform.Position), 3);
     }
+
+    private sealed class Grow : Kelo.Engine.Scene.Component, IMeshModifier
+    {
+        public void ModifyMesh(Graphic graphic, UIMesh mesh)
+        {
+            var quad = mesh.QuadVertices.ToArray();
+            mesh.Clear();
+            mesh.AddRect(quad[0].Position.X - 5, quad[2].Position.Y - 5, quad[2].Position.X + 5, quad[0].Position.Y + 5, Vector2.Zero, Vector2.One, quad[0].Color);
+        }
+    }
+
+    [Fact]
+    public void MasksClipTheirSubtreeAndModifiersChangeTheMesh()
+    {
+        using var ui = new UiScene(400, 300);
+        var canvas = ui.Canvas("c", 0);
+        var viewport = ui.Widget<RectMask2D>("viewport", canvas.Transform, 100, 100, 100, 80);
+        var inner = ui.Widget<RectMask2D>("inner", viewport.Transform, 50, -20, 100, 60);
+        ui.Image("content", inner.Transform, -200, -200, 600, 600, Color.White);
+        var grown = ui.Image("grown", canvas.Transform, 10, 10, 20, 20, Color.Red);
+        grown.GameObject.AddComponent<Grow>();
+        ui.Frame();
+
+        // From the top: viewport x 100..200, y 120..200; inner x 150..250, y 160..220; overlap x 150..200, y 160..200.
+        string expected = """
+            clear #000000FF
+            clip (150, 160, 50x40)
+            quads tex 0 n 4 (-50, -180)-(550, 420) #FFFFFFFF
+            clip none
+            quads tex 0 n 4 (5, 265)-(35, 295) #FF0000FF
+
+            """.Replace("\r", "");
+        Assert.Equal(expected, ui.Recorder.FrameText());
+        Assert.Equal("content", ui.EventSystem.RaycastAt(new Vector2(170, 130))?.Name);
+        Assert.Null(ui.EventSystem.RaycastAt(new Vector2(120, 130))); // on the content, but outside the inner mask
+    }
 }

@@ -134,6 +134,23 @@ public class TimerComponentTests
     }
 
     [Fact]
+    public void Destroying_the_component_drops_its_timers_without_running_them()
+    {
+        int runs = 0;
+        _timer.Add(60, 0, _ => ++runs); // due at the fourth step: in the second frame
+        _timer.AddUnscaled(60, 0, _ => ++runs);
+
+        EngineObject.Destroy(_timer.GameObject); // takes effect at the end of this frame
+        Frame(0.05);
+        Frame(0.05);
+        Frame(0.05);
+
+        Assert.Equal(0, runs);
+        Assert.False(_timer.mHelper.IsInitialised);
+        Assert.Equal(0, _timer.mUnscaledTimeHelper.Count);
+    }
+
+    [Fact]
     public void DeleteAll_from_a_handler_stops_the_rest_of_that_tick()
     {
         var ran = new List<string>();

@@ -33,7 +33,7 @@ public class TimerHelperModelTests
             }
         });
         var modelScript = new Script(seed, (sn, _) => modelLog.Add((frame, sn)));
-        wheelScript.Bind(d => wheel.add(d, 0, wheelScript.Handle), wheel.del);
+        wheelScript.Bind(d => wheel.add(d, 0, sn => wheelScript.Handle(sn)), wheel.del);
         modelScript.Bind(d => model.Add(d, modelScript.Handle), model.Delete);
 
         var random = new Random(seed);

@@ -68,7 +68,7 @@ public sealed class RandomTests : IDisposable
 
         var drawn = Enumerable.Range(0, 300).Select(_ => Tools.GetRandomItemFromList(items)).ToHashSet();
 
-        Assert.Equal(items.ToHashSet(), drawn);
+        Assert.Equal(items.ToHashSet<string?>(), drawn);
         Assert.Null(Tools.GetRandomItemFromList(new List<string>()));
         Assert.Equal(0, Tools.GetRandomItemFromList(Array.Empty<int>()));
     }

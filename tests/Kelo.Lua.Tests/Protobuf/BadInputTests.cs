@@ -115,6 +115,21 @@ public class BadInputTests
         Assert.Contains("message nesting too deep", error);
     }
 
+    [Fact]
+    public void UnskippableGroupsAreSteppedOverOneTagAtATime()
+    {
+        // 200,000 group starts of an unknown field: each skip gives up at the nesting limit, the
+        // decoder moves on after the tag, and the result is an empty message.
+        using var lua = new PbLua().WithSchemas();
+        lua.Run("""
+            pb.option "no_default_values"
+            local t = pb.decode("kelo.test.Node", string.rep("\35", 200000))
+            assert(next(t) == nil)
+            t = pb.decode("kelo.test.Node", string.rep("\35", 50000) .. "\10\1a")
+            assert(t.name == "a" and next(t, "name") == nil)
+            """);
+    }
+
     public static TheoryData<string, string> EncodeErrors() => new()
     {
         { "pb.encode('kelo.test.Nope', {})", "bad argument #1 to 'encode' (type 'kelo.test.Nope' does not exists)" },

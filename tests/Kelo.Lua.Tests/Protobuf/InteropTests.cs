@@ -120,6 +120,45 @@ public class InteropTests
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void UnknownFieldsOfEveryWireTypeAreSkippedAndNotKept(int seed)
+    {
+        var full = new RandomMessages(seed).Scalars();
+        full.FString = "kept";
+        full.FFixed64 = 1;
+        full.FFixed32 = 2;
+        full.FInt64 = -1;
+        using var lua = new PbLua().WithSchemas();
+        lua.SetBytes("WIRE", full.ToByteArray());
+        lua.Run("""
+            pb.option "no_default_values"
+            local t = pb.decode("kelo.test.ScalarsV1", WIRE)
+            assert(t.f_string == "kept" and next(t, "f_string") == nil and next(t) == "f_string")
+            OUT = pb.encode("kelo.test.ScalarsV1", t)
+            """);
+        Assert.Equal(new Scalars { FString = "kept" }, Scalars.Parser.ParseFrom(lua.GetBytes("OUT")));
+    }
+
+    [Fact]
+    public void DescriptorSetsAgreeWithGoogleProtobufReflection()
+    {
+        // protoc's own output for the test schemas, read by pb through the descriptor.proto types.
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(PbLua.Schemas);
+        using var lua = new PbLua().WithSchemas();
+        lua.Run(LuaLiteral.Prelude + $$"""
+            local check = dofile(SCRIPT_DIR .. "check.lua")
+            assert(pb.load(OPTIONS))
+            pb.option "no_default_values"
+            local expected = {{LuaLiteral.Of(set)}}
+            check.eq(pb.decode(".google.protobuf.FileDescriptorSet", SCHEMAS), expected, "decoded")
+            OUT = pb.encode(".google.protobuf.FileDescriptorSet", expected)
+            """);
+        Assert.Equal(set, Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(lua.GetBytes("OUT")));
+    }
+
     [Fact]
     public void Proto2DefaultsMatchTheGeneratedDefaults()
     {

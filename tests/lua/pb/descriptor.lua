@@ -68,6 +68,22 @@ function cases.compiled_output_decodes_with_options_as_fields()
   eq(file.message_type[1].field[2].type, "TYPE_ENUM")
 end
 
+function cases.protoc_output_decodes_with_custom_options()
+  assert(pb.load(OPTIONS))
+  local set = pb.decode(".google.protobuf.FileDescriptorSet", OPTIONS)
+  eq(#set.file, 2)
+  eq(set.file[1].name, "google/protobuf/descriptor.proto")
+  local mine = set.file[2]
+  eq({ mine.name, mine.package }, { "kelo_options.proto", "kelo.opts" })
+  local rank = mine.enum_type[1]
+  eq(rank.options.allow_alias, true)
+  eq(rank.value[1].options.display, "Low")
+  eq(mine.message_type[1].field[1].options.weight, 5)
+  eq(mine.message_type[1].field[1].default_value, "3")
+  eq({ mine.extension[1].extendee, mine.extension[3].extendee }, { ".google.protobuf.EnumValueOptions", ".kelo.opts.Tagged" })
+  eq(pb.decode(".google.protobuf.FileDescriptorSet", pb.encode(".google.protobuf.FileDescriptorSet", set)), set)
+end
+
 function cases.descriptor_types_are_gone_after_clear_or_a_new_state()
   assert(pb.load(OPTIONS))
   pb.clear()

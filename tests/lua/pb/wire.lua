@@ -257,14 +257,16 @@ function cases.io_dump_read_and_write()
   local last = slice.new("xcdx", 2, 3)
   assert(pbio.dump(name, "ab", b, last) == last)
   eq(pbio.read(name), "ab\1\2cd")
+  -- pb.io.write writes through io.stdout (stood in for by a file here), in order with its other writes.
   local out = io.open(name, "wb")
-  local previous = io.output()
-  io.output(out)
-  io.write("1")
-  pbio.write("2", buffer.new("3"))
-  io.write("4")
-  io.output(previous)
+  local stdout = io.stdout
+  io.stdout = out
+  out:write("1")
+  local ok, err = pcall(function() assert(pbio.write("2", buffer.new("3")) ~= nil) end)
+  out:write("4")
+  io.stdout = stdout
   out:close()
+  assert(ok, err)
   eq(pbio.read(name), "1234")
   os.remove(name)
   local r = pack(pbio.read(name))

@@ -16,7 +16,7 @@ internal static unsafe class DataArg
         if (type == TString)
         {
             nuint len;
-            data = lua_tolstring(l, idx, &len);
+            data = lua_tostringraw(l, idx, &len);
             length = (int)len;
             return true;
         }

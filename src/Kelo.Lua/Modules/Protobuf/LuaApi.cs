@@ -9,10 +9,11 @@ namespace Kelo.Lua.Modules.Protobuf;
 /// <see cref="lua_error"/> (and an allocation failure, which Lua reports by long-jumping anyway).
 /// </summary>
 /// <remarks>
-/// Calls marked <c>SuppressGCTransition</c> neither allocate Lua memory nor run Lua code, so no
-/// finalizer or metamethod can call back into managed code while they run (lua_checkstack only
-/// reallocates the stack, which never runs a collection step); everything that may allocate
-/// objects (push of a string, table creation, raw sets that can grow a table) keeps the transition.
+/// Calls marked <c>SuppressGCTransition</c> never run Lua code: no metamethod, and no collection
+/// step, so no <c>__gc</c> finalizer can call back into managed code while they run. Raw sets and
+/// lua_checkstack may grow a table or the stack, but Lua only runs collection steps (and with them
+/// finalizers) from the calls that create objects: pushing a string, creating a table or userdata.
+/// Those keep the transition.
 /// </remarks>
 internal static unsafe partial class LuaApi
 {
@@ -56,15 +57,15 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setmetatable(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getiuservalue(IntPtr l, int idx, int n);
-    [LibraryImport(Lib)] public static partial int lua_setiuservalue(IntPtr l, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_setiuservalue(IntPtr l, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgetp(IntPtr l, int idx, void* p);
-    [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr l, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr l, int idx, long n);
-    [LibraryImport(Lib)] public static partial void lua_rawsetp(IntPtr l, int idx, void* p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawset(IntPtr l, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawseti(IntPtr l, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawsetp(IntPtr l, int idx, void* p);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_next(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int lua_error(IntPtr l);

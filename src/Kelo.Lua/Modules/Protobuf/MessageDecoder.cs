@@ -59,8 +59,9 @@ internal unsafe struct MessageDecoder
                     lua_rawset(l, t);
                 }
                 CheckWire(f, wire, ref r);
+                Call.PushKey(f);
                 PushValue(f, ref r);
-                Call.SetFieldValue(t, f);
+                lua_rawset(l, t);
             }
             lua_settop(l, top);
         }
@@ -133,12 +134,18 @@ internal unsafe struct MessageDecoder
         }
     }
 
-    /// <summary>Pushes raw <c>t[f.Name]</c> when it is a table, otherwise stores and pushes a new one.</summary>
+    /// <summary>Pushes <c>t[f.Name]</c> (metatables honoured) when it is a table, otherwise stores and pushes a new one.</summary>
     private void PushArray(PbField f, int t, bool map)
     {
         IntPtr l = Call.L;
         Call.PushKey(f);
-        if (lua_rawget(l, t) == TTable)
+        int type = lua_rawget(l, t);
+        if (type == TNil && lua_getmetatable(l, t) != 0)
+        {
+            Pop(l, 2);
+            type = TableAccess.Get(l, t, f.NameBytes);
+        }
+        if (type == TTable)
         {
             PbDefaults.SetPseudoMetatable(ref Call, lua_gettop(l), map);
             return;

@@ -8,7 +8,7 @@ namespace Kelo.Lua.Modules.Protobuf;
 /// </summary>
 internal unsafe struct PbCall
 {
-    public const int MaxDepth = 500;
+    public const int MaxDepth = 1000;
 
     public IntPtr L;
     public PbDatabase Db;

@@ -44,9 +44,6 @@ internal sealed class PbDatabase
         return _lookup.TryGetValue(chars[..(n + at)], out var type) ? type : null;
     }
 
-    /// <summary>Finds a live type (not cleared).</summary>
-    public PbType? FindLive(string name) => Find(name) is { IsDead: false } t ? t : null;
-
     /// <summary>The type with exactly this full name, created as an empty placeholder when missing.</summary>
     public PbType GetOrCreate(string fullName)
     {

@@ -3,9 +3,9 @@ using static Kelo.Lua.Modules.Protobuf.LuaApi;
 namespace Kelo.Lua.Modules.Protobuf;
 
 /// <summary>
-/// <c>pb.io</c>: binary file and standard stream helpers. <c>write</c> goes through the Lua io
-/// library's current output file when it is open (so its bytes keep their order with
-/// <c>io.write</c> and <c>print</c>), otherwise straight to the process's standard output.
+/// <c>pb.io</c>: binary file and standard stream helpers. <c>write</c> goes through the io
+/// library's <c>io.stdout</c>, the C stdout stream that <c>print</c> and <c>io.write</c> use, so
+/// their bytes keep their order; without the io library it writes to the process's standard output.
 /// </summary>
 internal static unsafe class PbIoModule
 {
@@ -58,8 +58,7 @@ internal static unsafe class PbIoModule
     {
         int top = lua_gettop(l);
         for (int i = 1; i <= top; i++) DataArg.Get(l, i, out _, out _);
-        PushText(l, "_IO_output");
-        if (lua_rawget(l, RegistryIndex) == TUserdata && luaL_getmetafield(l, -1, "__index") == TTable)
+        if (PushStdout(l) && luaL_getmetafield(l, -1, "__index") == TTable)
         {
             int file = top + 1, methods = top + 2;
             if (GetField(l, methods, "write") == TFunction)
@@ -99,6 +98,21 @@ internal static unsafe class PbIoModule
             return Failure(l, e.Message, 5);
         }
         return top == 0 ? 0 : 1;
+    }
+
+    /// <summary>Pushes <c>io.stdout</c> (the C stdout stream print and io.write use); false when the io library is not open.</summary>
+    private static bool PushStdout(IntPtr l)
+    {
+        int top = lua_gettop(l);
+        if (GetField(l, RegistryIndex, "_LOADED") == TTable && GetField(l, -1, "io") == TTable && GetField(l, -1, "stdout") == TUserdata)
+        {
+            lua_copy(l, -1, top + 1);
+            lua_settop(l, top + 1);
+            return true;
+        }
+        lua_settop(l, top);
+        lua_pushnil(l);
+        return false;
     }
 
     private static int Dump(IntPtr l)

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Kelo.Lua.Modules.Protobuf;
 
 /// <summary>
@@ -141,5 +139,5 @@ internal sealed class PbType
         return h;
     }
 
-    public override string ToString() => Encoding.UTF8.GetByteCount(Name) > 0 ? Name : "(unnamed)";
+    public override string ToString() => Name;
 }
