@@ -127,17 +127,31 @@ public sealed class Canvas : Component
             rt.SizeDelta = size;
     }
 
+    // A screen-space canvas is placed in world space whatever its parents are (the UI root of the boot scene
+    // sits under a plain object): the window or the camera decides where it is, not the hierarchy.
     private static void SetPlacement(RectTransform rt, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (rt.Parent is not null)
-            return; // a root canvas under a plain transform keeps the placement its parent gives it
-        if (rt.LocalPosition != position)
-            rt.LocalPosition = position;
-        if (rt.LocalRotation != rotation)
-            rt.LocalRotation = rotation;
+        if (rt.Parent is { } parent)
+        {
+            Vector3 parentScale = parent.LossyScale;
+            scale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            if (Vector3.DistanceSquared(rt.Position, position) > 1e-8f)
+                rt.Position = position;
+            if (rt.Rotation != rotation)
+                rt.Rotation = rotation;
+        }
+        else
+        {
+            if (rt.LocalPosition != position)
+                rt.LocalPosition = position;
+            if (rt.LocalRotation != rotation)
+                rt.LocalRotation = rotation;
+        }
         if (rt.LocalScale != scale)
             rt.LocalScale = scale;
     }
+
+    private static float Divide(float value, float by) => by == 0f ? value : value / by;
 
     protected internal override void Awake() => GameObject.AddComponent<RectTransform>();
 

@@ -54,9 +54,26 @@ public static class GameLuaEnvironment
             // The host's own script-facing types carry the export attribute.
             LuaExports.RegisterAssembly(typeof(GameLuaEnvironment).Assembly);
             foreach (var type in EngineAndFrameworkTypes) LuaExports.Register(type);
+            foreach (var type in typeof(GameObject).Assembly.GetExportedTypes())
+            {
+                if (IsScriptFacingEngineType(type)) LuaExports.Register(type);
+            }
             s_registered = true;
         }
     }
+
+    // Scripts reach the engine's scene, UI, drawing, asset, input, routine and platform classes directly;
+    // the backends and the engine's own diagnostics stay behind the host.
+    private static readonly string[] ScriptFacingEngineNamespaces =
+    {
+        "Kelo.Engine", "Kelo.Engine.Scene", "Kelo.Engine.UI", "Kelo.Engine.Rendering", "Kelo.Engine.Assets",
+        "Kelo.Engine.Input", "Kelo.Engine.Routines", "Kelo.Engine.Platform", "Kelo.Engine.Timing",
+    };
+
+    private static bool IsScriptFacingEngineType(Type type) =>
+        !type.ContainsGenericParameters && !type.IsNested && !typeof(Delegate).IsAssignableFrom(type) &&
+        !typeof(Attribute).IsAssignableFrom(type) && !typeof(Exception).IsAssignableFrom(type) &&
+        Array.IndexOf(ScriptFacingEngineNamespaces, type.Namespace) >= 0;
 
     // Engine and framework types the scripts use directly (their layers know nothing of Lua).
     private static readonly Type[] EngineAndFrameworkTypes =
@@ -71,5 +88,6 @@ public static class GameLuaEnvironment
         typeof(ProcedureState), typeof(Fsm<ProcedureManager>), typeof(UIFormLogic), typeof(UIForm), typeof(UIGroup),
         typeof(Canvas), typeof(CanvasGroup), typeof(Image), typeof(Text), typeof(Button), typeof(Slider),
         typeof(Sprite), typeof(SpriteAtlas), typeof(Font), typeof(Camera), typeof(LoadResourceStatus),
+        typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<int>), typeof(UIEvent<string>),
     };
 }
