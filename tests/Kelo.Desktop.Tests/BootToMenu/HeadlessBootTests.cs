@@ -89,6 +89,25 @@ public sealed class HeadlessBootTests : IDisposable
         Assert.Equal(ShutdownType.Quit, _boot.Loop.Directory.ShutdownRequest);
     }
 
+    [Fact]
+    public void ReEnteringTheLuaProcedureFromAScriptLeavesOneMenuAndOneMusicTrack()
+    {
+        ReachTheMenu();
+        var first = Game.UI!.GetUIForm(MenuBoot.MainMenuAsset)!.SerialId;
+
+        // DoString answers a failing chunk with its error text.
+        var failure = Game.Lua!.DoString("Client.Procedure:ChangeLuaState(Client.Fsm)", "re-enter") as string;
+        Assert.True(failure is null, failure);
+
+        bool Reopened() => Game.UI!.GetUIForms(MenuBoot.MainMenuAsset).Any(f => f.IsOpen && f.SerialId != first) && _boot.MenuIsFadedIn();
+        Assert.True(_boot.RunUntil(Reopened, MaxFrames), "the main menu never opened again:\n" + _boot.LogText);
+        Assert.Single(Game.UI!.GetUIForms(MenuBoot.MainMenuAsset), form => form.IsOpen);
+        // The first track fades out over a second, then only the new one plays.
+        var music = Game.Sound!.GetSoundGroup("Music")!;
+        Assert.True(_boot.RunUntil(() => music.Agents.Count(a => !a.IsFree) == 1, MaxFrames), "the music tracks never came down to one");
+        Assert.True(_boot.Errors.Count == 0, "errors in the log:\n" + _boot.LogText);
+    }
+
     private void ReachTheMenu() =>
         Assert.True(_boot.RunUntil(_boot.MenuIsFadedIn, MaxFrames), "the main menu never faded in:\n" + _boot.LogText);
 
