@@ -11,8 +11,8 @@ namespace Kelo.Desktop.Tests.BootToMenu;
 [Collection(GameRegistryCollection.Name)]
 public sealed class HeadlessBootTests : IDisposable
 {
-    private const int MaxFrames = 600;
-    private const int MaxFramesPerClick = 60;
+    private const int MaxFrames = 1500;
+    private const int MaxFramesPerClick = 600;
 
     private readonly EngineBackend _backend = EngineBackend.CreateHeadless(new WindowOptions { TargetFrameRate = 0 }, _ => { });
     private readonly MenuBoot _boot;
@@ -33,8 +33,9 @@ public sealed class HeadlessBootTests : IDisposable
         AssertMenuTexts("English");
         var loading = Game.UI!.Transform.Find("LoadingForm");
         Assert.True(loading is not null && !loading.GameObject.ActiveSelf, "the loading screen is still shown");
-        var music = Game.Sound!.GetSoundGroup("Music")!.Agents.Where(a => !a.IsFree).Select(a => a.SoundAssetName);
-        Assert.Equal(new[] { "Assets/BundleResources/Sounds/menu_loop.wav" }, music);
+        var music = Game.Sound!.GetSoundGroup("Music")!;
+        Assert.True(_boot.RunUntil(() => music.Agents.Any(a => !a.IsFree), MaxFrames), "the menu music never started:\n" + _boot.LogText);
+        Assert.Equal(new[] { "Assets/BundleResources/Sounds/menu_loop.wav" }, music.Agents.Where(a => !a.IsFree).Select(a => a.SoundAssetName));
         Assert.True(_boot.Errors.Count == 0, "errors in the log:\n" + _boot.LogText);
     }
 

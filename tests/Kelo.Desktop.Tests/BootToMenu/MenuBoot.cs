@@ -89,16 +89,23 @@ internal sealed class MenuBoot : IDisposable
         Loop.RunFrame(1.0 / 60);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>; false when it never did.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>; false when it never did.
+    /// Assets load on the resource manager's reader threads, so the frames are paced a little, as real frames are,
+    /// to let a read finish within the bound on a busy machine.
+    /// </summary>
     public bool RunUntil(Func<bool> done, int maxFrames)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
             Frame();
+            Thread.Sleep(FramePause);
         }
 
         return done();
     }
+
+    private static readonly TimeSpan FramePause = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The menu is open, fully visible and its buttons take clicks.</summary>
     public bool MenuIsFadedIn()

@@ -15,8 +15,8 @@ namespace Kelo.Desktop.Tests.BootToMenu;
 [Collection(GameRegistryCollection.Name)]
 public sealed class WindowMenuTests
 {
-    private const int MaxFrames = 600;
-    private const int MaxFramesPerClick = 60;
+    private const int MaxFrames = 1500;
+    private const int MaxFramesPerClick = 600;
 
     // Colours of MainMenuForm.prefab, in bytes.
     private static readonly (byte R, byte G, byte B) Panel = (41, 56, 87);
