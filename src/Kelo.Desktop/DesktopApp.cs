@@ -65,6 +65,8 @@ public static class DesktopApp
             // Editor scripts are read from Product/ below the working directory.
             Directory.SetCurrentDirectory(gameFolder);
             AppInfo.StreamingAssetsPath = Path.Combine(gameFolder, "StreamingAssets");
+            // The phone's asset helper class, played by the package folder, so the phone's road runs here too.
+            JavaBridge.Register(new FolderAssetHelperClass(AndroidUtility.HelperClassName, AppInfo.StreamingAssetsPath));
             Log.Info("Game folder '{0}', {1} resource mode.", gameFolder, options.EditorResourceMode ? "editor" : "package");
         }
 
@@ -131,6 +133,8 @@ public static class DesktopApp
             }
 
             var loop = new FrameLoop(world, backend);
+            // Focus changes and minimise/restore are the application's focus and pause notices.
+            using var notices = WindowNotices.Connect(backend.Window, world);
             if (backend.Draws)
             {
                 var scene = new SceneRenderer(backend.Renderer, FontStack.System) { DefaultFont = GameFont(gameFolder) };
