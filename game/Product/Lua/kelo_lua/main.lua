@@ -4,7 +4,8 @@
 --
 -- Entering: the boot's loading screen closes, the main menu opens (it fades itself in) and the menu
 -- music starts. Work a form wants done after the current frame (re-opening itself, for example) goes
--- through Client.Defer and runs in the next ClientUpdate.
+-- through Client.Defer and runs in the next ClientUpdate. Client.MainMenu is the open menu's
+-- instance (the menu sets and clears it).
 
 Client = Client or {}
 
