@@ -3,7 +3,7 @@ using KeraLua;
 namespace Kelo.Lua.Modules;
 
 /// <summary>
-/// Thrown by a module function to raise a Lua error with <see cref="Exception.Message"/> as its value,
+/// Thrown by a module function to fail with <see cref="Exception.Message"/> as its value,
 /// or, when <see cref="ValueOnStack"/> is set, with the value the function left on top of the stack.
 /// </summary>
 public sealed class LuaRaiseException : Exception
@@ -20,14 +20,15 @@ public sealed class LuaRaiseException : Exception
 }
 
 /// <summary>
-/// Turns a C# body into a Lua C function whose failures become Lua errors.
+/// Turns a C# body into a Lua C function that never raises a Lua error from C#: a failure is answered
+/// the Lua way for calls that do not raise, nil plus the message (or the value the body left on the stack).
 /// </summary>
 /// <remarks>
-/// WARNING: <c>lua_error</c> long-jumps over every frame between it and the protected call that
-/// catches it. Raised from inside a managed <c>catch</c> or <c>finally</c> block it has hung the
-/// process. So the body runs in <see cref="Run"/>, which catches everything and only reports
-/// "raise please"; the raise itself is the last statement of the outer callback, outside any
-/// try block, with no managed frames of the body left on the stack.
+/// WARNING: a <c>lua_error</c> long jump out of a KeraLua delegate callback skips the runtime's own
+/// bookkeeping of the native-to-managed transition; measured here, the next managed exception thrown in a
+/// later callback then aborts the process. So this wrapper never raises. A module whose functions must
+/// raise errors returns an error marker to a small Lua wrapper that raises it from Lua (the socket and pb
+/// modules do this); this wrapper is for openers and functions whose failures are answers.
 /// </remarks>
 public static class ModuleFunction
 {
@@ -51,26 +52,22 @@ public static class ModuleFunction
         return state =>
         {
             var lua = KeraLua.Lua.FromIntPtr(state);
-            int results = Run(body, lua);
-            if (results < 0) return lua.Error();
-            return results;
+            try
+            {
+                return body(lua);
+            }
+            catch (LuaRaiseException e) when (e.ValueOnStack)
+            {
+                lua.PushNil();
+                lua.Insert(-2);
+                return 2;
+            }
+            catch (Exception e)
+            {
+                lua.PushNil();
+                lua.PushString(e is LuaRaiseException ? e.Message : $"{e.GetType().Name}: {e.Message}");
+                return 2;
+            }
         };
-    }
-
-    private static int Run(Func<KeraLua.Lua, int> body, KeraLua.Lua lua)
-    {
-        try
-        {
-            return body(lua);
-        }
-        catch (LuaRaiseException e) when (e.ValueOnStack)
-        {
-            return -1;
-        }
-        catch (Exception e)
-        {
-            lua.PushString(e is LuaRaiseException ? e.Message : $"{e.GetType().Name}: {e.Message}");
-            return -1;
-        }
     }
 }

@@ -1,0 +1,12 @@
+namespace Kelo.Engine.Platform;
+
+/// <summary>The orientation of the screen.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}

@@ -1,0 +1,8 @@
+namespace Kelo.Engine.UI;
+
+/// <summary>What text does at the right edge of its rectangle.</summary>
+public enum HorizontalWrapMode
+{
+    Wrap,
+    Overflow,
+}

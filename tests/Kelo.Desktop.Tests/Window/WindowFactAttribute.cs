@@ -1,0 +1,13 @@
+using Kelo.Engine.Raylib;
+
+namespace Kelo.Desktop.Tests.Window;
+
+/// <summary>A test that needs a real window: reported as skipped when no display can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!RaylibBackend.IsDisplayAvailable())
+            Skip = "no display to open a window on (run under xvfb-run or ./test.sh)";
+    }
+}
