@@ -43,7 +43,9 @@ function ClientInit()
 end
 
 function ClientEnter(procedure, fsm)
+    -- Kept for scripts that restart the game's flow: Client.Procedure:ChangeLuaState(Client.Fsm).
     Client.Procedure = procedure
+    Client.Fsm = fsm
     Kelo.Game.GameData:CloseLoadingUI()
     Client.OpenForm(Client.Forms.MainMenu)
     Kelo.SoundExtension.PlayMusic(Client.MenuMusic)
@@ -76,4 +78,5 @@ end
 function ClientDestroy()
     deferred = {}
     Client.Procedure = nil
+    Client.Fsm = nil
 end
