@@ -40,6 +40,20 @@ public sealed class HeadlessBootTests : IDisposable
     }
 
     [Fact]
+    public void TheGameLoadsItsMessageSchemas_SoScriptsEncodeAndDecodeServerMessages()
+    {
+        ReachTheMenu();
+
+        var round = Game.Lua!.DoString(@"
+            local pb = require 'pb'
+            local bytes = assert(pb.encode('kelo.game.LoginRequest', { account = 'ann', client_version = '0.1.0' }))
+            local back = assert(pb.decode('kelo.game.LoginRequest', bytes))
+            return back.account .. '/' .. back.client_version");
+        Assert.Equal("ann/0.1.0", round);
+        Assert.True(_boot.Errors.Count == 0, "errors in the log:\n" + _boot.LogText);
+    }
+
+    [Fact]
     public void TheLanguageButtonStepsThroughTheFourLanguagesBackToEnglish_StoringEachAndReloadingTheDictionary()
     {
         ReachTheMenu();

@@ -35,6 +35,8 @@ function Client.OpenForm(form, userData)
 end
 
 function ClientInit()
+    -- Message bodies to and from the game servers are encoded with these schemas.
+    require("kelo_lua.schemas").LoadAll()
     local ui = Kelo.Game.UI
     for _, group in pairs(Client.UIGroups) do
         if not ui:HasUIGroup(group.name) then
