@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 
 # 1. System packages the window, font and sound tests need.
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 fontconfig fonts-dejavu-core fonts-droid-fallback)
+          libxinerama1 fontconfig fonts-dejavu-core fonts-droid-fallback fonts-nanum)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${packages[@]}"; do

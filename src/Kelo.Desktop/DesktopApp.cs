@@ -133,6 +133,8 @@ public static class DesktopApp
             }
 
             var loop = new FrameLoop(world, backend);
+            // Focus changes and minimise/restore are the application's focus and pause notices.
+            using var notices = WindowNotices.Connect(backend.Window, world);
             if (backend.Draws)
             {
                 var scene = new SceneRenderer(backend.Renderer, FontStack.System) { DefaultFont = GameFont(gameFolder) };
