@@ -1,5 +1,6 @@
 using Kelo.Desktop.Tests.Boot;
 using Kelo.Engine.Backends;
+using Kelo.Engine.Platform;
 using Kelo.Engine.UI;
 using Kelo.Framework.Components;
 using Kelo.Framework.Localization;
@@ -51,6 +52,28 @@ public sealed class HeadlessBootTests : IDisposable
             return back.account .. '/' .. back.client_version");
         Assert.Equal("ann/0.1.0", round);
         Assert.True(_boot.Errors.Count == 0, "errors in the log:\n" + _boot.LogText);
+    }
+
+    [Fact]
+    public void ABootDialogOpenedOverTheMenuIsOnTopAndTakesThePointer()
+    {
+        ReachTheMenu();
+        var center = new System.Numerics.Vector2(ScreenInfo.Width / 2f, ScreenInfo.Height / 2f);
+        Assert.True(EventSystem.Current!.RaycastAt(center)?.GameObject.GetComponentInParent<DialogForm>(true) is null);
+
+        Game.Lua!.DoString(@"
+            local p = Kelo.DialogParams()
+            p.Mode = 1
+            p.Title = 'Network error'
+            p.Message = 'The request failed'
+            Kelo.Game.GameData:OpenDialog(p)");
+        _boot.Frame();
+
+        var hit = EventSystem.Current!.RaycastAt(center);
+        var units = string.Join("; ", EventSystem.Current!.DrawList.Units.Select(u => $"{u.GameObject.Name} {u.RenderMode} {u.SortingOrder} {u.EffectiveSortingOrder}"));
+        var entries = string.Join("; ", EventSystem.Current!.DrawList.Entries.Select(e => $"{e.Graphic.GameObject.Name}@{e.Unit.GameObject.Name} rc={e.Graphic.RaycastTarget} b={e.BlocksRaycasts}"));
+        Assert.True(hit?.GameObject.GetComponentInParent<DialogForm>(true) is not null,
+            units + "\n" + entries + "\n" + $"the middle of the screen hits '{hit?.GameObject.Name}', not the dialog");
     }
 
     [Fact]

@@ -131,7 +131,8 @@ internal sealed class MenuBoot : IDisposable
     {
         var button = Control<Button>(path);
         var corners = ((RectTransform)button.Transform).GetWorldCorners();
-        var screen = RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2);
+        var camera = button.GetComponentInParent<Canvas>(true)?.EventCamera;
+        var screen = RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
         var hit = EventSystem.Current!.RaycastAt(screen);
         Assert.True(ReferenceEquals(hit?.GameObject, button.GameObject), $"the point {screen} over '{path}' hits '{hit?.GameObject.Name}'");
         Feed.MoveMouse(new Vector2(screen.X, ScreenInfo.Height - screen.Y));
