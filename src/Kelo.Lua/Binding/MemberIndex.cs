@@ -74,8 +74,13 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
 
     private static bool IndexerTakes(LuaEnv env, nint L, OverloadSet indexer)
     {
-        foreach (var o in indexer.Overloads)
+        // An index loop: foreach over the IReadOnlyList would allocate an enumerator on every lookup.
+        var overloads = indexer.Overloads;
+        for (int k = 0; k < overloads.Count; k++)
+        {
+            var o = overloads[k];
             if (o.Inputs.Length > 0 && Converters.Score(env, L, 2, o.Inputs[0], o.Kinds[0]) > 0) return true;
+        }
         return false;
     }
 }

@@ -114,4 +114,28 @@ public class CollectionTests
         Assert.Equal(new[] { "b", "c" }, names);
         Assert.Same(numbers, env.DoString("return numbers")[0]);
     }
+    [Fact]
+    public void Element_reads_and_writes_allocate_nothing_on_the_host_side()
+    {
+        using var env = ExportEnv.Create();
+        env.Globals.Set("ints", new[] { 1, 2, 3 });
+        env.Globals.Set("points", new[] { new System.Numerics.Vector3(1, 2, 3) });
+        env.Globals.Set("units", new[] { new Unit("a") });
+        env.Globals.Set("scores", new List<int> { 4, 5 });
+        using var loop = (LuaFunc)env.DoString("""
+            return function(n)
+                local s = 0
+                for i = 1, n do
+                    ints[i % 3] = ints[(i + 1) % 3] + 1
+                    s = s + points[0].Y + #units + units[0].Hp + scores[1] + scores.Count + #ints
+                end
+                return s
+            end
+            """)[0]!;
+        loop.Call<int, double>(1000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call<int, double>(10000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated for 10000 rounds");
+    }
 }
