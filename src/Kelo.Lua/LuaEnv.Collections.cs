@@ -6,7 +6,8 @@ namespace Kelo.Lua;
 
 // Host arrays and lists in Lua, indexed the way C# indexes them.
 //   Arrays (T[]): a metatable of their own whose __index/__newindex read and write elements by a 0-based
-//   integer key (converted by the element type), answer "Length", and whose __len is the length.
+//   integer key (converted by the element type), answer "Length", whose __len is the length and whose
+//   __pairs walks index 0 to Length - 1.
 //   Lists (List<T>): the ordinary instance metatable of the list type with its own public members
 //   (Count, Add, Insert, RemoveAt, ...); integer keys go to its indexer after a bounds check, and __len
 //   is Count. Byte arrays never get here: they travel as Lua strings.
@@ -35,6 +36,19 @@ public sealed unsafe partial class LuaEnv
         SetField(-2, "__newindex");
         HostCallbacks.PushClosure(_L, NewCell(typeName + ".__len", bodies.Length));
         SetField(-2, "__len");
+        if (bodies.Next != null)
+        {
+            // __pairs(a) returns the iterator, the array and nil, like pairs does for a table.
+            var next = NewCell(typeName + " iterator", bodies.Next);
+            HostCallbacks.PushClosure(_L, NewCell(typeName + ".__pairs", (L, env) =>
+            {
+                HostCallbacks.PushClosure(L, next);
+                lua_pushvalue(L, 1);
+                lua_pushnil(L);
+                return 3;
+            }));
+            SetField(-2, "__pairs");
+        }
         HostCallbacks.PushClosure(_L, _gcCell);
         SetField(-2, "__gc");
         CopyOpaqueToString(lua_gettop(_L));

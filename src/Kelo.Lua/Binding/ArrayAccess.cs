@@ -15,7 +15,8 @@ namespace Kelo.Lua.Binding;
 /// </remarks>
 internal static class ArrayAccess
 {
-    public readonly record struct Bodies(LuaThunk Get, LuaThunk Set, LuaThunk Length);
+    /// <summary>The metamethod bodies; <see cref="Next"/> is the iterator <c>pairs(a)</c> returns (null when the array cannot be indexed).</summary>
+    public readonly record struct Bodies(LuaThunk Get, LuaThunk Set, LuaThunk Length, LuaThunk? Next);
 
     public static Bodies For(Type arrayType)
     {
@@ -23,13 +24,14 @@ internal static class ArrayAccess
         if (arrayType.IsSZArray && !element.IsPointer && !element.IsFunctionPointer && !element.IsByRefLike)
         {
             var access = typeof(ArrayAccess<>).MakeGenericType(element);
-            return new Bodies(Thunk(access, nameof(ArrayAccess<int>.Get)), Thunk(access, nameof(ArrayAccess<int>.Set)), Length);
+            return new Bodies(Thunk(access, nameof(ArrayAccess<int>.Get)), Thunk(access, nameof(ArrayAccess<int>.Set)), Length,
+                Thunk(access, nameof(ArrayAccess<int>.Next)));
         }
         string name = Name(arrayType);
         return new Bodies(
             (L, env) => KeyIsLength(L) ? Length(L, env) : throw new LuaBindingException($"{name} cannot be indexed from Lua (only one-dimensional arrays can)"),
             (L, _) => throw new LuaBindingException($"{name} cannot be indexed from Lua (only one-dimensional arrays can)"),
-            Length);
+            Length, null);
     }
 
     /// <summary>What error messages call an array type: "System.String[]", "System.Int32[,]".</summary>
@@ -86,6 +88,30 @@ internal static class ArrayAccess<T>
         if (ArrayAccess.KeyIsLength(L)) lua_pushinteger(L, array.Length);
         else lua_pushnil(L);
         return 1;
+    }
+
+    /// <summary>
+    /// The iterator of <c>pairs(a)</c>: next(array, index) gives index + 1 and its element (0 first, after
+    /// nil), or nil after the last. Stack: [-0, +2] or [-0, +1] at the end.
+    /// </summary>
+    public static unsafe int Next(nint L, LuaEnv env)
+    {
+        var array = (T[])env.TryGetObject(L, 1)!;
+        long next = 0;
+        if (lua_type(L, 2) > LUA_TNIL)
+        {
+            int ok;
+            next = lua_tointegerx(L, 2, &ok) + 1;
+            if (ok == 0) throw new LuaBindingException($"bad argument #2 to the {TypeNames.Display(typeof(T[]))} iterator (integer expected)");
+        }
+        if ((ulong)next >= (ulong)array.Length)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushinteger(L, next);
+        env.Push(L, array[(int)next]);
+        return 2;
     }
 
     /// <summary>__newindex(array, key, value). Stack: [-0, +0]. The value is converted to <typeparamref name="T"/>.</summary>

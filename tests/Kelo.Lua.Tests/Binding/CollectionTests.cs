@@ -27,6 +27,10 @@ public class CollectionTests
         { "return C.Grid().Length", 6L },
         { "return C.Numbers().Count", null },
         { "return getmetatable(C.Numbers())", "System.Int32[]" },
+        // pairs walks the array from index 0; ipairs is Lua's own 1-based walk
+        { "local s = ''; for i, v in pairs(C.Match('ab12', '([a-z]+)([0-9]+)')) do s = s .. i .. '=' .. v .. ';' end; return s", "0=ab12;1=ab;2=12;" },
+        { "local n = 0; for i, v in pairs(C.Match('--', 'x')) do n = n + 1 end; return n", 0L },
+        { "local s = 0; for i, u in pairs(C.Units()) do s = s + #u.Name end; return s", 2L },
         // byte arrays stay Lua strings
         { "local b = C.Bytes(); return type(b) .. b", "stringhi" },
         // writes convert to the element type and reach the host array
