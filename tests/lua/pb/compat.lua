@@ -174,4 +174,33 @@ function cases.methods_on_a_bad_self_say_so()
   end)
 end
 
+function cases.hooks_reach_array_elements_and_map_values()
+  local order = {}
+  pb.hook("kelo.test.Buff", function(b) order[#order + 1] = "buff" .. b.id end)
+  pb.hook("kelo.test.Color", function(c) order[#order + 1] = c; return c:lower() end)
+  pb.hook("kelo.test.Unit", function(u) order[#order + 1] = "unit"; return u end)
+  pb.encode_hook("kelo.test.Buff", function(v) if type(v) == "number" then return { id = v } end end)
+  pb.encode_hook("kelo.test.Color", function(c) return c == "home" and "GREEN" or nil end)
+  pb.encode_hook("kelo.test.Unit", function() error "the top-level hook is not run by pb.pack" end)
+  pb.option "enable_enchooks"
+  local bytes = pb.encode("kelo.test.Everything", { map_enum = { a = "home" }, packed_enum = { "home", "BLUE" } })
+  eq(pb.decode("kelo.test.Everything", bytes).packed_enum, { "GREEN", "BLUE" })
+  eq(pb.decode("kelo.test.Everything", bytes).map_enum, { a = "GREEN" })
+  local unit = pb.pack("kelo.test.Unit", 0, "", 0, 0, nil, { 1, { id = 2 } }, "home")
+  pb.option "disable_enchooks"
+  pb.option "enable_hooks"
+  local t = pb.decode("kelo.test.Unit", unit)
+  eq(order, { "buff1", "buff2", "GREEN", "unit" })
+  eq(t.team, "green")
+  order = {}
+  eq(select(7, pb.unpack("kelo.test.Unit", unit)), "green")
+  eq(order, { "buff1", "buff2", "GREEN" })
+  fails("table expected at field 'buffs', got string", function()
+    pb.option "enable_enchooks"
+    pb.encode_hook("kelo.test.Unit", nil)
+    pb.encode_hook("kelo.test.Buff", function() return "not a table" end)
+    pb.encode("kelo.test.Unit", { buffs = { {} } })
+  end)
+end
+
 return cases
