@@ -203,4 +203,14 @@ function cases.hooks_reach_array_elements_and_map_values()
   end)
 end
 
+function cases.calling_the_slice_module_needs_data()
+  fails("string/buffer/slice expected, got no value", function() local _ = slice() end)
+  fails("string/buffer/slice expected, got nil", function() local _ = slice(nil) end)
+  fails("string/buffer/slice expected, got number", function() local _ = slice(5) end)
+  eq(slice("abc", 2):result(), "bc")
+  -- slice.new alone gives an empty view instead
+  local empty = slice.new()
+  eq({ #empty, empty:level(), empty:result() }, { 0, 0, "" })
+end
+
 return cases
