@@ -9,10 +9,15 @@ namespace Kelo.Lua.Binding;
 /// </summary>
 internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? instance, string typeName)
 {
+    private readonly bool _hasIndexer = instance?.IndexerGet != null;
+
     /// <summary>__index(target, key). Stack: [-0, +1]. Unknown names give nil; other keys go to the indexer when there is one.</summary>
     public int Get(nint L, LuaEnv env)
     {
-        lua_pushvalue(L, 2);
+        // Lua calls __index with (target, key), so the key is on top and the raw get can take it. Only
+        // an indexer still needs the key afterwards; then it is looked up from a copy.
+        bool keepKey = _hasIndexer;
+        if (keepKey) lua_pushvalue(L, 2);
         int t = lua_rawget(L, UpvalueIndex(2));
         if (t == LUA_TFUNCTION) return 1;
         if (t == LUA_TNUMBER)
@@ -23,8 +28,13 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
             var getter = accessor.Getter ?? throw new LuaBindingException($"'{accessor.Name}' of {typeName} cannot be read");
             return getter(L, env);
         }
+        if (!keepKey)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
         lua_settop(L, -2);
-        if (instance?.IndexerGet != null && IndexerTakes(env, L, instance.IndexerGet)) return instance.IndexerGet.Thunk(L, env);
+        if (IndexerTakes(env, L, instance!.IndexerGet!)) return instance.IndexerGet!.Thunk(L, env);
         lua_pushnil(L);
         return 1;
     }

@@ -112,6 +112,7 @@ internal static unsafe class HostCallbacks
     private static int Dispatch(nint L)
     {
         CallbackCell cell = CellOf(L);
+        Exception failure;
         try
         {
             int results = cell.Thunk(L, cell.Env);
@@ -120,8 +121,11 @@ internal static unsafe class HostCallbacks
         }
         catch (Exception e)
         {
-            return PushError(L, cell, e);
+            failure = e;
         }
+        // Outside the catch block: pushing the message allocates in Lua, and a Lua memory error
+        // must not unwind through a managed catch.
+        return PushError(L, cell, failure);
     }
 
     private static void Collect()
@@ -130,22 +134,15 @@ internal static unsafe class HostCallbacks
         GC.WaitForPendingFinalizers();
     }
 
-    /// <summary>Pushes the error value for <paramref name="e"/> and returns -1. Never throws.</summary>
+    /// <summary>Pushes the error value for <paramref name="e"/> ("where: Type: message") and returns -1.</summary>
     private static int PushError(nint L, CallbackCell cell, Exception e)
     {
-        try
-        {
-            if (e is LuaRaiseException { ValueOnStack: true }) return -1;
-            string text = e is LuaBindingException or LuaRaiseException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
-            cell.Env?.NoteHostException(e, text);
-            luaL_where(L, 1);
-            LuaStack.PushString(L, text);
-            lua_concat(L, 2);
-        }
-        catch
-        {
-            lua_pushnil(L);
-        }
+        if (e is LuaRaiseException { ValueOnStack: true }) return -1;
+        string text = e is LuaBindingException or LuaRaiseException ? e.Message : $"{e.GetType().FullName}: {e.Message}";
+        cell.Env?.NoteHostException(e, text);
+        luaL_where(L, 1);
+        LuaStack.PushString(L, text);
+        lua_concat(L, 2);
         return -1;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelo.Engine.Scene;
 using Kelo.Engine.UI;
+using Kelo.Framework.Components;
 using Kelo.Framework.UI;
 using Kelo.Lua.Binding;
 
@@ -45,6 +46,14 @@ public sealed class LuaGuiGroupHelper : UIGroupHelperBase
         var canvas = CachedCanvas();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = m_Depth * DepthFactor;
+        // Groups draw in the UI camera's pass like the boot screens, so one sorting order decides what is on
+        // top: the boot dialog (32000) shows above the forms of the lower groups, not under every form.
+        if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay &&
+            ComponentDirectory.Of(World).GetComponent<GameDataComponent>()?.UICamera is { } uiCamera)
+        {
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = uiCamera;
+        }
         if (Transform is RectTransform rect)
         {
             rect.AnchorMin = Vector2.Zero;

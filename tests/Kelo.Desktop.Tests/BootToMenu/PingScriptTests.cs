@@ -7,14 +7,18 @@ namespace Kelo.Desktop.Tests.BootToMenu;
 
 /// <summary>
 /// The game's "netconfig.pingtcp" in the game's own Lua environment, against real loopback sockets: a listening
-/// port answers, a closed one refuses.
+/// port answers, a closed one refuses, and one whose accept queue is full never answers (Linux drops the
+/// connection request). In the game-registry collection: the script reads the splash procedure through the
+/// process-wide registry, which a boot test running at the same time would fill.
 /// </summary>
+[Collection(Boot.GameRegistryCollection.Name)]
 public sealed class PingScriptTests : IDisposable
 {
     private const int MaxUpdates = 2000;
 
     private readonly LuaEnv _env = GameLuaEnvironment.Create();
     private readonly List<TcpListener> _listeners = [];
+    private readonly List<Socket> _sockets = [];
 
     public PingScriptTests() => _env.AddLoader(GameFolder.Script);
 
@@ -25,6 +29,11 @@ public sealed class PingScriptTests : IDisposable
         {
             listener.Stop();
         }
+
+        foreach (var socket in _sockets)
+        {
+            socket.Dispose();
+        }
     }
 
     public static TheoryData<string[], string> Cases() => new()
@@ -34,6 +43,8 @@ public sealed class PingScriptTests : IDisposable
         { new[] { "refused", "refused" }, "" },
         { new[] { "bad entry", "listening" }, "listening" },
         { Array.Empty<string>(), "" },
+        { new[] { "silent", "listening" }, "listening" },
+        { new[] { "silent" }, "" },
     };
 
     [Theory]
@@ -47,6 +58,7 @@ public sealed class PingScriptTests : IDisposable
             {
                 "listening" => Entry(ListeningPort(), "listening"),
                 "refused" => Entry(RefusingPort(), "refused" + i),
+                "silent" => Entry(SilentPort(), "silent" + i),
                 _ => "{ host = '127.0.0.1', port = 1 }",
             });
         }
@@ -82,8 +94,9 @@ public sealed class PingScriptTests : IDisposable
 
     private List<string> RunPing(List<string> servers)
     {
-        // The candidates replace the real configuration for this environment only.
-        _env.DoString("package.loaded['netconfig.init'] = { CheckVersionServers = { " + string.Join(", ", servers) + " } }", "candidates");
+        // The candidates replace the real configuration for this environment only; a silent one is given up after 0.2 s.
+        _env.DoString("package.loaded['netconfig.init'] = { DefaultPingTimeOut = 0.2, CheckVersionServers = { "
+            + string.Join(", ", servers) + " } }", "candidates");
         var ping = Assert.IsType<LuaTable>(_env.DoString(Load("netconfig.pingtcp"), "netconfig/pingtcp")[0]);
         var calls = new List<string>();
         Action<string> done = calls.Add;
@@ -123,6 +136,20 @@ public sealed class PingScriptTests : IDisposable
         listener.Start();
         _listeners.Add(listener);
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    // A listener with a backlog of 0 whose one queued connection is never accepted: the kernel drops further
+    // connection requests, so a connect to it stays in progress.
+    private int SilentPort()
+    {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(listener);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _sockets.Add(filler);
+        filler.Connect(listener.LocalEndPoint!);
+        return ((IPEndPoint)listener.LocalEndPoint!).Port;
     }
 
     // A port that was just free: nothing listens there, so a connect is refused.

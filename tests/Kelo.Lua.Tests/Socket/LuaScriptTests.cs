@@ -27,6 +27,12 @@ public class LuaScriptTests
     [MemberData(nameof(Options))]
     public void OptionsCase(string name) => RunCase("options.lua", name);
 
+    public static IEnumerable<object[]> Compat() => LuaSocketScript.Cases("compat.lua");
+
+    [Theory]
+    [MemberData(nameof(Compat))]
+    public void CompatCase(string name) => RunCase("compat.lua", name);
+
     private static void RunCase(string file, string name)
     {
         using var script = new LuaSocketScript();

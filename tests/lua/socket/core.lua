@@ -76,7 +76,7 @@ cases["select: timeouts, arguments, limits"] = function()
   local fake = { getfd = function() return s:getfd() end }
   local c = socket.connect("127.0.0.1", port)
   r = socket.select({ fake, { getfd = function() return -1 end }, { getfd = function() return "x" end } }, nil, 5)
-  T.eq(r[1], fake); T.eq(r[fake], 1)
+  T.eq(r[1], fake); T.eq(r[fake], 1.0)
   T.raises("boom", socket.select, { { getfd = function() error("boom") end } }, nil, 0)
   c:close(); s:close(); u:close()
 end

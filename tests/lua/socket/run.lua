@@ -8,7 +8,7 @@ if probe then probe:close() end
 
 local dir = arg and arg[0] and arg[0]:match("^(.*[/\\])") or ""
 local passed, failed = 0, 0
-for _, file in ipairs({ "core.lua", "options.lua", "tcp.lua", "udp.lua" }) do
+for _, file in ipairs({ "core.lua", "options.lua", "tcp.lua", "udp.lua", "compat.lua" }) do
   local cases = dofile(dir .. file)
   local names = {}
   for name in pairs(cases) do names[#names + 1] = name end

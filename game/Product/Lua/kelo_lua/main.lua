@@ -4,7 +4,8 @@
 --
 -- Entering: the boot's loading screen closes, the main menu opens (it fades itself in) and the menu
 -- music starts. Work a form wants done after the current frame (re-opening itself, for example) goes
--- through Client.Defer and runs in the next ClientUpdate.
+-- through Client.Defer and runs in the next ClientUpdate. Client.MainMenu is the open menu's
+-- instance (the menu sets and clears it).
 
 Client = Client or {}
 
@@ -34,6 +35,8 @@ function Client.OpenForm(form, userData)
 end
 
 function ClientInit()
+    -- Message bodies to and from the game servers are encoded with these schemas.
+    require("kelo_lua.schemas").LoadAll()
     local ui = Kelo.Game.UI
     for _, group in pairs(Client.UIGroups) do
         if not ui:HasUIGroup(group.name) then
@@ -43,7 +46,9 @@ function ClientInit()
 end
 
 function ClientEnter(procedure, fsm)
+    -- Kept for scripts that restart the game's flow: Client.Procedure:ChangeLuaState(Client.Fsm).
     Client.Procedure = procedure
+    Client.Fsm = fsm
     Kelo.Game.GameData:CloseLoadingUI()
     Client.OpenForm(Client.Forms.MainMenu)
     Kelo.SoundExtension.PlayMusic(Client.MenuMusic)
@@ -76,4 +81,5 @@ end
 function ClientDestroy()
     deferred = {}
     Client.Procedure = nil
+    Client.Fsm = nil
 end

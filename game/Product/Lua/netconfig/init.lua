@@ -6,6 +6,8 @@
 -- The desktop build talks to the content service on the loopback interface (kelo serve); the same
 -- address is the build's default CheckVersionUrl (Assets/Boot/BuildInfo.json).
 local NetConfig = {
+    -- Seconds the ping waits for a first answer when the splash procedure's PingTimeOut can not be read.
+    DefaultPingTimeOut = 5,
     CheckVersionServers = {
         { host = "127.0.0.1", port = 18080, url = "http://127.0.0.1:18080/" },
     },

@@ -9,7 +9,8 @@
 --     same frame, the shorter measured time wins, then the earlier candidate);
 --   * with "" when every candidate failed (refused, unreachable, unknown host) or when none
 --     connected within the ping time-out.
--- The time-out is the splash procedure's PingTimeOut when the procedure can be reached, else 5 s.
+-- The time-out is the splash procedure's PingTimeOut when the procedure can be reached, else the
+-- configuration's DefaultPingTimeOut (5 s when it has none).
 -- Times are measured with socket.gettime from the connect call to the Update that sees it finished,
 -- so they carry the frame's granularity.
 
@@ -25,6 +26,10 @@ local function pingTimeOut()
     end)
     if ok and type(value) == "number" and value > 0 then
         return value
+    end
+    local configured = config.DefaultPingTimeOut
+    if type(configured) == "number" and configured > 0 then
+        return configured
     end
     return DEFAULT_TIMEOUT
 end

@@ -90,8 +90,17 @@ local function argerror(arg, msg)
   error("bad argument #" .. arg .. " to 'select' (" .. msg .. ")", 0)
 end
 
+-- Whether e.getfd can be read: indexing anything else fails as it would from C, with no position.
+local function indexable(e)
+  local t = type(e)
+  if t == "table" or t == "string" then return true end
+  local mt = getmetatable(e)
+  return type(mt) == "table" and rawget(mt, "__index") ~= nil
+end
+
 -- The descriptor of a select element, or nil when it has none (closed sockets answer -1).
 local function getfd(e)
+  if not indexable(e) then error("attempt to index a " .. typename(e) .. " value", 0) end
   local f = e.getfd
   if f == nil then return nil end
   local fd = f(e)
@@ -128,8 +137,9 @@ local function array(set)
   return t
 end
 
+-- Each result is also keyed by the object, its position as a float (the values are C numbers).
 local function assoc(t)
-  for i = 1, #t do t[t[i]] = i end
+  for i = 1, #t do t[t[i]] = i + 0.0 end
   return t
 end
 

@@ -54,12 +54,9 @@ internal static class Resolver
         if (host.Length == 0) return ResolveError.NoName;
         if (IPAddress.TryParse(host, out var literal) && IsLiteral(host, literal))
         {
-            // As getaddrinfo: an IPv4 literal asked for as IPv6 is the wrong family; an IPv6 literal
-            // asked for as IPv4 is not parsed as an address at all, so it is an unknown name.
-            if (family == AddressFamily.InterNetworkV6 && literal.AddressFamily == AddressFamily.InterNetwork)
+            // As getaddrinfo: a literal of the other family is "address family for hostname not supported".
+            if (family != AddressFamily.Unspecified && family != literal.AddressFamily)
                 return ResolveError.AddressFamily;
-            if (family == AddressFamily.InterNetwork && literal.AddressFamily == AddressFamily.InterNetworkV6)
-                return ResolveError.NoName;
             endpoints.Add(new IPEndPoint(literal, port));
             return ResolveError.None;
         }
@@ -118,9 +115,12 @@ internal static class Resolver
     {
         port = 0;
         if (string.IsNullOrEmpty(service)) return ResolveError.None;
-        if (service.All(char.IsAsciiDigit))
+        if (TryParseNumber(service, out int number))
         {
-            if (!int.TryParse(service, out port) || port > 65535) return ResolveError.Service;
+            // A number that does not fit an int as a C cast would keep it (negatives, overflow) is
+            // an unknown service; the rest keep their low 16 bits, as the port field does.
+            if (number < 0) return ResolveError.Service;
+            port = number & 0xFFFF;
             return ResolveError.None;
         }
         if (numericOnly) return ResolveError.NoName;
@@ -128,6 +128,33 @@ internal static class Resolver
         if (known is null) return ResolveError.Service;
         port = known.Value;
         return ResolveError.None;
+    }
+
+    /// <summary>
+    /// A service written as a number the way strtoul reads one (leading white space, a sign, decimal
+    /// digits, nothing after them), cut to an int as the resolver stores it.
+    /// </summary>
+    private static bool TryParseNumber(string text, out int number)
+    {
+        number = 0;
+        int i = 0;
+        while (i < text.Length && text[i] is ' ' or '\t' or '\n' or '\v' or '\f' or '\r') i++;
+        bool negative = false;
+        if (i < text.Length && text[i] is '+' or '-') negative = text[i++] == '-';
+        int start = i;
+        ulong value = 0;
+        bool overflow = false;
+        for (; i < text.Length && char.IsAsciiDigit(text[i]); i++)
+        {
+            ulong digit = (ulong)(text[i] - '0');
+            if (value > (ulong.MaxValue - digit) / 10) overflow = true;
+            else value = value * 10 + digit;
+        }
+        if (i == start || i != text.Length) return false;
+        if (overflow) value = ulong.MaxValue;
+        else if (negative) value = unchecked(0 - value);
+        number = unchecked((int)value);
+        return true;
     }
 
     /// <summary>
