@@ -213,4 +213,13 @@ function cases.calling_the_slice_module_needs_data()
   eq({ #empty, empty:level(), empty:result() }, { 0, 0, "" })
 end
 
+function cases.default_messages_of_a_self_holding_type_stop_with_an_error()
+  pb.option "decode_default_message"
+  fails("message nesting too deep (more than 1000 levels)", pb.decode, "kelo.test.Node", "")
+  local unit = pb.decode("kelo.test.Unit", "")
+  eq(unit.position, { x = 0.0, y = 0.0, z = 0.0 })
+  pb.option "no_decode_default_message"
+  eq(pb.decode("kelo.test.Node", ""), { name = "", children = {} })
+end
+
 return cases
