@@ -146,11 +146,17 @@ public sealed unsafe partial class LuaEnv
     {
         if (_metatables.TryGetValue(type, out int reference)) return reference;
         Type? exported = null;
-        if (typeof(Delegate).IsAssignableFrom(type) || LuaExports.IsExported(type) || ValueTypes.IsRegistered(type)) exported = type;
+        if (type.IsArray)
+        {
+            reference = BuildArrayMetatable(type);
+            _metatables[type] = reference;
+            return reference;
+        }
+        if (typeof(Delegate).IsAssignableFrom(type) || LuaExports.IsExported(type) || ValueTypes.IsRegistered(type) || IsHostList(type)) exported = type;
         else
         {
             for (var b = type.BaseType; b != null && exported == null; b = b.BaseType)
-                if (LuaExports.IsExported(b)) exported = b;
+                if (LuaExports.IsExported(b) || IsHostList(b)) exported = b;
             exported ??= type.GetInterfaces().FirstOrDefault(LuaExports.IsExported);
         }
         if (exported == null) reference = _opaqueMetatableRef;
@@ -165,7 +171,7 @@ public sealed unsafe partial class LuaEnv
         int top = lua_gettop(_L);
         bool isDelegate = typeof(Delegate).IsAssignableFrom(type);
         var binding = isDelegate ? null : TypeBinding.For(type);
-        string typeName = TypeNames.Of(type);
+        string typeName = TypeNames.Display(type);
         lua_createtable(_L, 0, 8);
         int mt = lua_gettop(_L);
 
@@ -215,18 +221,12 @@ public sealed unsafe partial class LuaEnv
             HostCallbacks.PushClosure(_L, _gcCell);
             SetField(mt, "__gc");
         }
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _opaqueMetatableRef);
-        LuaStack.PushString(_L, "__tostring");
-        lua_rawget(_L, -2);
-        lua_rotate(_L, -2, 1);
-        lua_settop(_L, -2);
-        LuaStack.PushString(_L, "__tostring");
-        if (lua_rawget(_L, mt) == LUA_TNIL)
+        if (IsHostListOrDerived(type))
         {
-            lua_settop(_L, -2);
-            SetField(mt, "__tostring");
+            HostCallbacks.PushClosure(_L, NewCell(typeName + ".__len", CollectionCount));
+            SetField(mt, "__len");
         }
-        else lua_settop(_L, -3);
+        CopyOpaqueToString(mt);
         LuaStack.PushString(_L, typeName);
         SetField(mt, "__name");
         LuaStack.PushString(_L, typeName);

@@ -4,7 +4,9 @@ using static Kelo.Lua.Native.LuaApi;
 namespace Kelo.Lua;
 
 /// <summary>
-/// A handle to a Lua table. Reads and writes are raw (no metamethods), so they never run Lua code.
+/// A handle to a Lua table. Reads and writes are raw (no metamethods), so they never run Lua code; the
+/// function lookups of <see cref="TryGetFunction"/>, <c>TryInvoke</c> and <see cref="TryCall"/> follow the
+/// metatable's <c>__index</c> like <c>t.name</c> does.
 /// </summary>
 public sealed class LuaTable : LuaHandle
 {
@@ -142,8 +144,33 @@ public sealed class LuaTable : LuaHandle
         }
     }
 
-    /// <summary>The function stored at <paramref name="name"/>, or false when the field is not a function.</summary>
+    /// <summary>
+    /// The function at field <paramref name="name"/> as <c>t.name</c> finds it, the metatable's
+    /// <c>__index</c> chain included (a script class's methods); false when it is not a function.
+    /// </summary>
+    /// <remarks>
+    /// Tables in the <c>__index</c> chain are read raw, so no Lua code runs for them; an <c>__index</c>
+    /// function runs inside a protected call.
+    /// </remarks>
+    /// <exception cref="LuaScriptException">An <c>__index</c> function raised an error, or the chain loops.</exception>
     public bool TryGetFunction(string name, out LuaFunc function)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        function = null!;
+        nint L = Begin(out int top);
+        Push(L);
+        if (Env.ReplaceWithField(name) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        function = new LuaFunc(Env, Env.Ref());
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>The function stored in the table itself at <paramref name="name"/> (a raw read, metatables ignored), or false.</summary>
+    public bool TryGetRawFunction(string name, out LuaFunc function)
     {
         function = null!;
         nint L = Begin(out int top);
@@ -181,8 +208,11 @@ public sealed class LuaTable : LuaHandle
         return pairs;
     }
 
-    /// <summary>Calls the function at field <paramref name="name"/> when there is one; false when there is none.</summary>
-    /// <exception cref="LuaScriptException">The function raised an error.</exception>
+    /// <summary>
+    /// Calls the function at field <paramref name="name"/> (found as <see cref="TryGetFunction"/> finds it)
+    /// when there is one; false when there is none.
+    /// </summary>
+    /// <exception cref="LuaScriptException">The function raised an error (or an <c>__index</c> function did).</exception>
     public bool TryInvoke(string name) => TryBeginCall(name, out int top) && Finish(top, 0);
 
     /// <summary>Calls field <paramref name="name"/> with one argument when it is a function.</summary>
@@ -230,10 +260,16 @@ public sealed class LuaTable : LuaHandle
         nint L = Begin(out top);
         Env.PushMessageHandler();
         Push(L);
-        LuaStack.PushString(L, name);
-        int type = lua_rawget(L, -2);
-        lua_rotate(L, -2, 1);
-        lua_settop(L, -2);
+        int type;
+        try
+        {
+            type = Env.ReplaceWithField(name);
+        }
+        catch (LuaScriptException)
+        {
+            lua_settop(L, top);
+            throw;
+        }
         if (type == LUA_TFUNCTION) return true;
         lua_settop(L, top);
         return false;

@@ -10,6 +10,7 @@ namespace Kelo.Lua.Binding;
 internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? instance, string typeName)
 {
     private readonly bool _hasIndexer = instance?.IndexerGet != null;
+    private readonly bool _isList = instance != null && LuaEnv.IsHostListOrDerived(instance.Type);
 
     /// <summary>__index(target, key). Stack: [-0, +1]. Unknown names give nil; other keys go to the indexer when there is one.</summary>
     public int Get(nint L, LuaEnv env)
@@ -34,6 +35,7 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
             return 1;
         }
         lua_settop(L, -2);
+        if (_isList) CheckListIndex(L, env);
         if (IndexerTakes(env, L, instance!.IndexerGet!)) return instance.IndexerGet!.Thunk(L, env);
         lua_pushnil(L);
         return 1;
@@ -53,15 +55,32 @@ internal sealed unsafe class MemberIndex(Accessor[] accessors, TypeBinding? inst
         }
         lua_settop(L, -2);
         if (t == LUA_TFUNCTION) throw new LuaBindingException($"method '{LuaStack.CheckString(L, 2)}' of {typeName} cannot be assigned");
-        if (instance?.IndexerSet != null) return instance.IndexerSet.Thunk(L, env);
+        if (instance?.IndexerSet != null)
+        {
+            if (_isList) CheckListIndex(L, env);
+            return instance.IndexerSet.Thunk(L, env);
+        }
         string key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToStringRaw(L, 2)! : LuaStack.TypeName(lua_type(L, 2));
         throw new LuaBindingException($"{typeName} has no member '{key}'");
     }
 
+    /// <summary>[-0, +0] A numeric key of a list must be an integer below Count: else an error naming the index and the length.</summary>
+    private void CheckListIndex(nint L, LuaEnv env)
+    {
+        if (lua_type(L, 2) != LUA_TNUMBER) return;
+        var list = (System.Collections.ICollection)env.TryGetObject(L, 1)!;
+        ArrayAccess.CheckIndex(L, list.Count, instance!.Type);
+    }
+
     private static bool IndexerTakes(LuaEnv env, nint L, OverloadSet indexer)
     {
-        foreach (var o in indexer.Overloads)
+        // An index loop: foreach over the IReadOnlyList would allocate an enumerator on every lookup.
+        var overloads = indexer.Overloads;
+        for (int k = 0; k < overloads.Count; k++)
+        {
+            var o = overloads[k];
             if (o.Inputs.Length > 0 && Converters.Score(env, L, 2, o.Inputs[0], o.Kinds[0]) > 0) return true;
+        }
         return false;
     }
 }

@@ -53,7 +53,7 @@ internal sealed class TypeBinding
     private TypeBinding(Type type)
     {
         Type = type;
-        Name = TypeNames.Of(type);
+        Name = TypeNames.Display(type);
         const BindingFlags Public = BindingFlags.Public | BindingFlags.FlattenHierarchy;
         bool isValue = type.IsValueType && ValueTypes.IsRegistered(type);
 
@@ -148,7 +148,7 @@ internal sealed class TypeBinding
     private static bool ReachableDeclaring(Type type, Type? declaring)
     {
         if (declaring == null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return false;
-        return declaring == type || LuaExports.IsExported(declaring) || typeof(Delegate).IsAssignableFrom(type) && declaring == type;
+        return declaring == type || LuaExports.IsExported(declaring) || LuaEnv.IsHostList(declaring) || typeof(Delegate).IsAssignableFrom(type) && declaring == type;
     }
 
     private static bool Marshallable(MethodBase m)

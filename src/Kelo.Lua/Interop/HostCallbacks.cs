@@ -115,7 +115,13 @@ internal static unsafe class HostCallbacks
         Exception failure;
         try
         {
+#if DEBUG
+            int entryTop = lua_gettop(L);
             int results = cell.Thunk(L, cell.Env);
+            StackGuard.CheckResults(L, cell, entryTop, results);
+#else
+            int results = cell.Thunk(L, cell.Env);
+#endif
             if (StressCollectors != 0 && cell.Env != null && cell.Env.Options.CollectAfterEachCall) Collect();
             return results;
         }
