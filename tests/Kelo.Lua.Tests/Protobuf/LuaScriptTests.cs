@@ -6,7 +6,7 @@ namespace Kelo.Lua.Tests.Protobuf;
 /// </summary>
 public class LuaScriptTests
 {
-    private static readonly string[] Scripts = ["api.lua", "wire.lua", "descriptor.lua", "unsafe.lua"];
+    private static readonly string[] Scripts = ["api.lua", "wire.lua", "descriptor.lua", "unsafe.lua", "compat.lua"];
 
     public static TheoryData<string, string> Cases()
     {

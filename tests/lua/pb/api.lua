@@ -235,6 +235,7 @@ function cases.states_isolate_schemas_and_options()
   pb.option "enum_as_value"
   local old = pb.state(nil)
   assert(old.setdefault)
+  assert(rawequal(old.setdefault, pb.state), "setdefault is pb.state itself")
   eq(pack(pb.type "kelo.test.Unit"), pack())
   assert(pb.load(SCHEMAS))
   eq(pb.decode "kelo.test.Unit".team, "RED")

@@ -151,6 +151,19 @@ function cases.buffer_pack_formats()
   fails("format level overflow", function() buffer.pack(string.rep("(", 101)) end)
 end
 
+-- Without a buffer, pack writes into a temporary of its own; a missing format or value must be
+-- reported as missing, never read from that temporary.
+function cases.buffer_pack_without_a_buffer_reports_missing_arguments()
+  fails("bad argument #1 to 'pack' (string expected, got no value)", function() buffer.pack() end)
+  fails("bad argument #2 to 'pack' (number/string expected, got no value)", function() buffer.pack("v") end)
+  fails("bad argument #2 to 'pack' (string/buffer/slice expected, got no value)", function() buffer.pack("s") end)
+  fails("bad argument #2 to 'pack' (string/buffer/slice expected, got no value)", function() buffer.pack("c") end)
+  eq(hex(buffer.pack("")), "")
+  local b = buffer.new("x")
+  fails("bad argument #2 to 'pack' (number/string expected, got no value)", function() b:pack("v") end)
+  eq(b:result(), "x")
+end
+
 function cases.buffer_objects()
   local b = buffer("ab", "cd")
   eq(#b, 4)

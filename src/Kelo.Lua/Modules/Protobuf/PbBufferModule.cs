@@ -134,25 +134,35 @@ internal static unsafe class PbBufferModule
     private static int Pack(IntPtr l)
     {
         var target = Test(l, 1);
-        int fmtIndex = target != null ? 2 : 1;
-        var b = target != null ? target : PushNew(l);
-        int mark = b->Length;
+        if (target == null) return PackToString(l);
+        int mark = target->Length;
         try
         {
-            PackFormat.Pack(l, b, fmtIndex);
+            PackFormat.Pack(l, target, 2);
         }
         catch
         {
-            if (target != null && b->Length >= mark) b->Length = mark;
+            if (target->Length >= mark) target->Length = mark;
             throw;
         }
-        if (target != null)
+        lua_pushvalue(l, 1);
+        return 1;
+    }
+
+    // buffer.pack(fmt, ...) without a buffer: the temporary lives off the Lua stack, so a missing
+    // format or value is still reported as "no value" and never seen as this buffer.
+    private static int PackToString(IntPtr l)
+    {
+        ByteBuffer temp = default;
+        try
         {
-            lua_pushvalue(l, 1);
+            PackFormat.Pack(l, &temp, 1);
+            lua_pushlstring(l, temp.Data == null ? (byte*)&temp : temp.Data, (nuint)temp.Length);
             return 1;
         }
-        lua_pushlstring(l, b->Data == null ? (byte*)&mark : b->Data, (nuint)b->Length);
-        b->Free();
-        return 1;
+        finally
+        {
+            temp.Free();
+        }
     }
 }

@@ -39,6 +39,7 @@ internal static unsafe class PbEntry
 
     private static readonly byte* ErrorMarker = (byte*)NativeMemory.AllocZeroed(1);
     private static readonly byte* WrapperKey = (byte*)NativeMemory.AllocZeroed(1);
+    private static readonly byte* ClosuresKey = (byte*)NativeMemory.AllocZeroed(1);
 
     private const string WrapperChunk = """
         local marker = ...
@@ -53,12 +54,32 @@ internal static unsafe class PbEntry
         """;
 
     /// <summary>Pushes the Lua function running body <paramref name="id"/>. Stack: [-0, +1].</summary>
+    /// <remarks>
+    /// One closure per body and Lua state, so a function reached by two names is the same value
+    /// (<c>st.setdefault == pb.state</c>, <c>conv.decode_int32 == conv.encode_int32</c>).
+    /// </remarks>
     public static void Push(IntPtr l, int id)
     {
+        if (lua_rawgetp(l, RegistryIndex, ClosuresKey) != TTable)
+        {
+            Pop(l, 1);
+            lua_createtable(l, 64, 0);
+            lua_pushvalue(l, -1);
+            lua_rawsetp(l, RegistryIndex, ClosuresKey);
+        }
+        if (lua_rawgeti(l, -1, id) == TFunction)
+        {
+            Remove(l, -2);
+            return;
+        }
+        Pop(l, 1);
         PushWrapperFactory(l);
         lua_pushinteger(l, id);
         lua_pushcclosure(l, &Dispatch, 1);
         if (PCall(l, 1, 1) != 0) throw new InvalidOperationException("pb: wrapping a function failed: " + ToText(l, -1));
+        lua_pushvalue(l, -1);
+        lua_rawseti(l, -3, id);
+        Remove(l, -2);
     }
 
     private static void PushWrapperFactory(IntPtr l)

@@ -120,6 +120,9 @@ internal static unsafe class PbSliceModule
     private static int Call(IntPtr l)
     {
         int last = lua_gettop(l);
+        // slice(data) needs its data; checked before the new slice lands on the stack where a
+        // missing argument would be.
+        DataArg.Get(l, 2, out _, out _);
         var s = PushNew(l);
         int self = lua_gettop(l);
         Init(l, s, self, 2, last);
