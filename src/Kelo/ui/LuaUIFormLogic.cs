@@ -252,8 +252,7 @@ public class LuaUIFormLogic : UIFormLogic
         }
 
         mLuaTable = classTable;
-        var create = LuaFunctions.Find(classTable, "New");
-        if (create is not null)
+        if (classTable.TryGetFunction("New", out var create))
         {
             object?[] made;
             using (create) made = create.Call(this);
@@ -262,8 +261,7 @@ public class LuaUIFormLogic : UIFormLogic
             if (mLuaTable is null) throw new InvalidOperationException($"\"New\" of the UI script '{path}' returned no table.");
         }
 
-        var init = LuaFunctions.Find(mLuaTable, "CInit");
-        if (init is null) throw new InvalidOperationException("UI script not contain function CInit.");
+        if (!mLuaTable.TryGetFunction("CInit", out var init)) throw new InvalidOperationException("UI script not contain function CInit.");
         using (init)
         {
             mLuaTable.Set("Controller", this);
@@ -295,8 +293,8 @@ public class LuaUIFormLogic : UIFormLogic
     {
         CheckInitScript(false);
         if (mLuaFuncs.TryGetValue(name, out var cached)) return cached;
-        var found = LuaFunctions.Find(mLuaTable!, name);
-        if (found is not null) mLuaFuncs.Add(name, found);
+        if (!mLuaTable!.TryGetFunction(name, out var found)) return null;
+        mLuaFuncs.Add(name, found);
         return found;
     }
 
