@@ -114,6 +114,8 @@ public class LuaUIFormLogic : UIFormLogic
     {
         if (mLuaTable is null) throw new InvalidOperationException($"The form '{UIName}' has no Lua table to reload.");
         ReleaseTable();
+        // The reloaded table is asked for "OnUpdate" again: the skip after the first update holds for one table only.
+        mIsCheckedUpdateFunction = false;
         Log.Info("Reload Lua: {0}", UIPath);
     }
 

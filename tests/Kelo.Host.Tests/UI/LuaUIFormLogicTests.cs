@@ -40,10 +40,11 @@ public sealed class LuaUIFormLogicTests : IDisposable
     public LuaUIFormLogicTests()
     {
         _boot.WriteTemplates();
-        Form("ShopForm", 0, 2).Form("DeepForm", 5, 7).Form("Bare", 0, 0).Form("NoInit", 0, 0).Form("Broken", 0, 0);
+        Form("ShopForm", 0, 2).Form("DeepForm", 5, 7).Form("Bare", 0, 0).Form("NoInit", 0, 0).Form("Broken", 0, 0).Form("Ticker", 0, 0);
         _boot.WriteScript("game_lua.UI.ShopForm.ShopForm", FormModule)
             .WriteScript("game_lua.UI.DeepForm.DeepForm", FormModule)
             .WriteScript("game_lua.UI.NoInit.NoInit", "return { CPreOpen = function(self) opened_without_init = true end }")
+            .WriteScript("game_lua.UI.Ticker.Ticker", "ticks = ticks or 0 return { CInit = function() end, OnUpdate = function(self) ticks = ticks + 1 end }")
             .WriteScript("game_lua.UI.Broken.Broken", "return { CInit = function() end, CPreOpen = function(self) error('CPreOpen failed on purpose') end }");
         _boot.Boot(new BootOptions { WithProcedures = false });
     }
@@ -239,6 +240,22 @@ public sealed class LuaUIFormLogicTests : IDisposable
         _boot.Frame();
         Assert.NotNull(form.mLuaTable);
         Assert.Equal(2L, Game.Lua!.DoString("return made"));
+    }
+
+    [Fact]
+    public void A_reloaded_form_keeps_getting_OnUpdate_every_frame()
+    {
+        var form = Open("Ticker");
+        _boot.Frame();
+        _boot.Frame();
+        var before = (long)Game.Lua!.DoString("return ticks")!;
+        Assert.True(before > 0);
+
+        form.ClearLuaTableCache();
+        _boot.Frame();
+        _boot.Frame();
+        _boot.Frame();
+        Assert.True((long)Game.Lua.DoString("return ticks")! >= before + 2);
     }
 
     [Fact]
