@@ -276,6 +276,23 @@ public sealed class LuaUIFormLogicTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_see_the_form_members_by_their_names()
+    {
+        var form = Open("DeepForm", userData: "args");
+
+        var seen = (object?[])Game.Lua!.DoString("""
+            local c = last_form.Controller
+            return c.LastOnOpenArgs, c.OriginalDepth, c.Depth, c.UIPath, c.mLuaTable == last_form,
+              Kelo.LuaUIFormLogic.DepthFactor, Kelo.LuaGuiGroupHelper.DepthFactor
+            """)!;
+        Assert.Equal(new object?[] { "args", 5L, (long)form.Depth, "game_lua/UI/DeepForm/DeepForm", true, 100L, 10000L }, seen);
+
+        Game.Lua.DoString("last_form.Controller:PlayUISound('click.wav') last_form.Controller:Close()");
+        Assert.True(form.UIForm.IsOpen);
+        _boot.RunUntil(() => !form.UIForm.IsOpen);
+    }
+
+    [Fact]
     public void A_script_opens_a_form_through_UIExtension()
     {
         Game.Lua!.DoString("Kelo.UIExtension.Open(Kelo.AssetUtility.GetPrefabPath('UI/ShopForm'), 'Popup', 'from lua')");

@@ -117,4 +117,18 @@ public sealed class UIFadeFormTests : IDisposable
         AssertColor(new Color(red, green, blue, a), fade.CurColor);
         AssertColor(new Color(red, green, blue, a), fade.mBG!.Color);
     }
+
+    [Fact]
+    public void Scripts_read_and_write_the_fade_state_by_its_names()
+    {
+        var seen = (object?[])Game.Lua!.DoString("""
+            local fade = Kelo.Game.GameData:FadeInOut(0.5, Kelo.Engine.Color.Black, 0.25, Kelo.Engine.Color.White)
+            local before = { fade.FadeInTime, fade.FadeOutTime, fade.CurTime, fade.Mode }
+            fade.FadeOutTime = 2
+            return before[1], before[2], before[3], before[4], fade.FadeOutTime
+            """)!;
+
+        Assert.Equal(new object?[] { 0.5, 0.25, 0.5, 1L, 2.0 }, seen);
+        Assert.Equal(2f, Game.UI!.GetComponentInChildren<UIFadeForm>()!.FadeOutTime);
+    }
 }
