@@ -65,6 +65,23 @@ public sealed class ProcedureSplashTests : IDisposable
         Assert.Null(Lua("return ping_updates"));
     }
 
+    [Fact]
+    public void Scripts_read_and_change_PingTimeOut_which_the_procedure_never_reads()
+    {
+        BootToSplash(new BootOptions(), "ping_address = 'http://127.0.0.1:9/' ping_after = 3");
+        var splash = Assert.IsType<ProcedureSplash>(Game.Procedure!.CurrentProcedure);
+
+        Assert.Equal(new object?[] { 5.0, 2.5 }, (object?[])Lua("""
+            local splash = Kelo.Game.Procedure.CurrentProcedure
+            local before = splash.PingTimeOut
+            splash.PingTimeOut = 2.5
+            return before, splash.PingTimeOut
+            """)!);
+        Assert.Equal(2.5f, splash.PingTimeOut);
+        // The ping's answer still ends the splash: the time-out is the scripts' own.
+        _boot.RunUntil(() => Game.Procedure.CurrentProcedure is not ProcedureSplash);
+    }
+
     [Theory]
     [InlineData("'http://127.0.0.1:9/'", "http://127.0.0.1:9/")]
     [InlineData("''", "http://127.0.0.1:2/")]
