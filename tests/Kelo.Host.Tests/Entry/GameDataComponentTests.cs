@@ -102,6 +102,20 @@ public sealed class GameDataComponentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_drive_the_loading_screen_through_the_UI_extension()
+    {
+        _boot.WriteTemplates().Boot(new BootOptions { WithProcedures = false });
+
+        Game.Lua!.DoString("Kelo.UGUIExtension.OpenLoadingUI(Kelo.Game.UI):SetProgress(0.25, 'Unpacking')");
+        var loading = Game.UI!.GetComponentInChildren<LoadingForm>()!;
+        Assert.Equal((0.25f, "Unpacking"), (loading.mProgressSlider!.FillAmount, loading.mDescriptionText!.Value));
+
+        Game.Lua.DoString("Kelo.UGUIExtension.CloseLoadingUI()");
+        Assert.False(loading.GameObject.ActiveSelf);
+        Assert.Equal((0f, ""), (loading.mProgressSlider.FillAmount, loading.mDescriptionText.Value));
+    }
+
+    [Fact]
     public void Without_templates_the_screens_are_empty_and_the_dialog_logs_an_error()
     {
         _boot.Boot(new BootOptions { WithProcedures = false });
