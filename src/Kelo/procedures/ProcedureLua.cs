@@ -36,6 +36,10 @@ public sealed class ProcedureLua : ProcedureBase
         base.OnEnter(fsm);
         if (luaOnEnter is null)
         {
+            // An earlier enter that found no "ClientEnter" may have kept the other three; look all up anew.
+            luaOnUpdate?.Dispose();
+            luaOnLeave?.Dispose();
+            luaonDestroy?.Dispose();
             luaOnEnter = Global("ClientEnter");
             luaOnUpdate = Global("ClientUpdate");
             luaOnLeave = Global("ClientLeave");
