@@ -24,6 +24,20 @@ internal static unsafe class Args
         return (int)v;
     }
 
+    /// <summary>A char from a number (its code) or from a one-character string, as scripts pass separators.</summary>
+    public static char Char(nint L, int i)
+    {
+        if (lua_type(L, i) == LUA_TSTRING)
+        {
+            string text = LuaStack.ToStringRaw(L, i) ?? "";
+            if (text.Length == 1) return text[0];
+            throw new LuaBindingException($"bad argument #{i} (one character expected, got a string of {text.Length})");
+        }
+        long v = LuaStack.CheckInteger(L, i);
+        if (v < char.MinValue || v > char.MaxValue) throw new LuaBindingException($"bad argument #{i} (character code out of range)");
+        return (char)v;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Boolean(nint L, int i) => lua_toboolean(L, i) != 0;
 

@@ -62,6 +62,7 @@ internal static class Converters
             case ValueKind.Double:
                 return System.Convert.ChangeType(LuaStack.CheckNumber(L, idx), type, CultureInfo.InvariantCulture);
             case ValueKind.Integer:
+                if (type == typeof(char)) return Args.Char(L, idx);
                 try
                 {
                     return System.Convert.ChangeType(LuaStack.CheckInteger(L, idx), type, CultureInfo.InvariantCulture);
@@ -95,6 +96,7 @@ internal static class Converters
             case ValueKind.Double: return t == LUA_TNUMBER ? (lua_isinteger(L, idx) != 0 ? 1 : 2) : 0;
             case ValueKind.Integer:
             case ValueKind.Enum:
+                if (t == LUA_TSTRING && type == typeof(char)) return LuaStack.ToStringRaw(L, idx)?.Length == 1 ? 2 : 0;
                 if (t != LUA_TNUMBER) return 0;
                 if (lua_isinteger(L, idx) != 0) return 2;
                 unsafe

@@ -216,6 +216,7 @@ internal static class ThunkCompiler
                 return type == typeof(double) ? number : Expression.Convert(number, type);
             case ValueKind.Integer:
                 if (type == typeof(int)) return Expression.Call(typeof(Args), nameof(Args.Int32), null, L, index);
+                if (type == typeof(char)) return Expression.Call(typeof(Args), nameof(Args.Char), null, L, index);
                 var integer = Expression.Call(typeof(Args), nameof(Args.Integer), null, L, index);
                 return type == typeof(long) ? integer : type == typeof(ulong) ? Expression.Convert(integer, type) : Expression.ConvertChecked(integer, type);
             case ValueKind.Boolean: return Expression.Call(typeof(Args), nameof(Args.Boolean), null, L, index);
